@@ -1,0 +1,10 @@
+namespace PoemHost.Engine.Logging;
+
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Assert,
+    Exception,
+}
