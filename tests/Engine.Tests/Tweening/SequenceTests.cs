@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoemHost.Engine.Scene;
 using PoemHost.Engine.Tweening;
 
 namespace PoemHost.Engine.Tests.Tweening;
@@ -109,7 +110,7 @@ public class SequenceTests
         var done = false;
         h.Tweens.Sequence().Append(h.T.DOMoveX(10, 1f)).OnComplete(() => done = true);
         h.Seconds(0.2f);
-        Scene.SceneObject.Destroy(h.Obj);
+        SceneObject.Destroy(h.Obj);
         h.Seconds(2f);
         Assert.False(done);
         Assert.Equal(0, h.Tweens.ActiveCount);
