@@ -1,6 +1,7 @@
 using PoemHost.Engine;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Web;
+using PoemHost.Host.Core;
 
 namespace PoemHost.Host.Boot;
 
@@ -15,7 +16,7 @@ public sealed class Downloader : IDisposable
     public const int ResponseTimeoutSeconds = 5;
 
     private readonly string m_folder;
-    private PackFile? m_fs;
+    private DownloadHandlerResumeFile? m_fs;
     private WebRequest? m_request;
     private PackInfo? m_packInfo;
     private double m_startTime;
@@ -46,7 +47,7 @@ public sealed class Downloader : IDisposable
             return;
         }
         savePath = Path.Combine(m_folder, packInfo.md5);
-        Log.Info("Downloader Start, savePath: " + savePath);
+        GameLogger.Log("Downloader Start, savePath: " + savePath);
 
         var length = File.Exists(savePath) ? new FileInfo(savePath).Length : 0;
         if (length == packInfo.size)
@@ -61,11 +62,11 @@ public sealed class Downloader : IDisposable
             length = 0;
         }
 
-        m_fs = new PackFile(savePath, length);
+        m_fs = new DownloadHandlerResumeFile(savePath);
         m_request = new WebRequest(packInfo.url) { DownloadHandler = m_fs };
         if (length > 0)
         {
-            Log.Info("检测到上次文件下载未结束，断点续传，上次已下载大小: " + length);
+            GameLogger.Log("检测到上次文件下载未结束，断点续传，上次已下载大小: " + length);
             m_request.SetRequestHeader("Range", $"bytes={length}-");
         }
         m_startTime = EngineHost.Current!.Time.RealtimeSinceStartup;
@@ -75,7 +76,7 @@ public sealed class Downloader : IDisposable
     private DownloadState Refresh()
     {
         if (m_request is null || m_state is not (DownloadState.Ready or DownloadState.Ing)) return m_state;
-        if (m_state == DownloadState.Ready && m_request.ResponseCode != 0) Log.Info("response.StatusCode: " + m_request.ResponseCode);
+        if (m_state == DownloadState.Ready && m_request.ResponseCode != 0) GameLogger.Log("response.StatusCode: " + m_request.ResponseCode);
         if (m_request.IsDone)
         {
             m_state = m_request.Result switch
@@ -84,7 +85,7 @@ public sealed class Downloader : IDisposable
                 WebRequestResult.DataProcessingError => DownloadState.DataProcessingError,
                 _ => DownloadState.ConnectionError,
             };
-            if (m_state == DownloadState.ConnectionError) Log.Error($"Pack download failed: {m_request.Error} ({m_packInfo!.url})");
+            if (m_state == DownloadState.ConnectionError) GameLogger.LogError($"Pack download failed: {m_request.Error} ({m_packInfo!.url})");
             Release();
         }
         else if (m_request.ResponseCode != 0)
@@ -94,7 +95,7 @@ public sealed class Downloader : IDisposable
         else if (EngineHost.Current!.Time.RealtimeSinceStartup - m_startTime >= ResponseTimeoutSeconds)
         {
             m_request.Abort();
-            Log.Error($"Pack download failed: no answer within {ResponseTimeoutSeconds} s ({m_packInfo!.url})");
+            GameLogger.LogError($"Pack download failed: no answer within {ResponseTimeoutSeconds} s ({m_packInfo!.url})");
             m_state = DownloadState.ConnectionError;
             Release();
         }
@@ -113,51 +114,5 @@ public sealed class Downloader : IDisposable
     {
         m_request?.Abort();
         Release();
-    }
-
-    /// <summary>
-    /// Appends to the partial file when the server answers the range (206); any other success
-    /// status carries the whole body, so the file starts again from zero. Error bodies are dropped.
-    /// </summary>
-    private sealed class PackFile(string path, long resumeFrom) : DownloadHandler
-    {
-        private FileStream? _file;
-        private long _length = resumeFrom;
-
-        public long Length => Interlocked.Read(ref _length);
-
-        protected override void Begin(long statusCode, long? contentLength)
-        {
-            if (statusCode >= 300) return;
-            _file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
-            if (statusCode == 206) _file.Seek(0, SeekOrigin.End);
-            else
-            {
-                _file.SetLength(0);
-                Interlocked.Exchange(ref _length, 0);
-            }
-        }
-
-        protected override void Receive(ReadOnlySpan<byte> chunk)
-        {
-            if (_file is null) return;
-            _file.Write(chunk);
-            Interlocked.Add(ref _length, chunk.Length);
-        }
-
-        protected override void Complete() => Close();
-        protected override void Fail() => Close();
-
-        private void Close()
-        {
-            _file?.Dispose();
-            _file = null;
-        }
-
-        public override void Dispose()
-        {
-            Close();
-            base.Dispose();
-        }
     }
 }

@@ -7,6 +7,7 @@ using System.Text.Json;
 using PoemHost.Engine;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Web;
+using PoemHost.Host.Core;
 
 namespace PoemHost.Host.Boot;
 
@@ -81,14 +82,14 @@ public sealed class HotUpdater : IDisposable
         List<UpdateInfo>? list = null;
         var request = WebRequest.Get(m_settings.UpdateListUrl);
         request.Timeout = m_settings.UpdateListTimeoutSeconds;
-        Log.Info("ReqUpdateInfo uwr.uri=" + request.Uri + ",uwr.url=" + request.Url);
+        GameLogger.Log("ReqUpdateInfo uwr.uri=" + request.Uri + ",uwr.url=" + request.Url);
         request.Send();
         while (!request.IsDone) yield return null;
-        Log.Info("ReqUpdateInfo uwr.error=" + request.Error + ",uwr.result=" + request.Result);
+        GameLogger.Log("ReqUpdateInfo uwr.error=" + request.Error + ",uwr.result=" + request.Result);
         if (request.Result == WebRequestResult.Success)
         {
             var text = ((DownloadHandlerBuffer)request.DownloadHandler!).Text;
-            Log.Info(text);
+            GameLogger.Log(text);
             list = ParseList(text);
             if (list is null) actionShowErrorTips?.Invoke(WebRequestResult.DataProcessingError);
         }
@@ -99,10 +100,10 @@ public sealed class HotUpdater : IDisposable
         request.Dispose();
         if (list is null) yield break;
 
-        Log.Info("updateInfos=" + JsonSerializer.Serialize(list));
+        GameLogger.Log("updateInfos=" + JsonSerializer.Serialize(list));
         list.Sort((a, b) => m_versions.CompareVersion(b.appVersion, a.appVersion));
         CalculateUpdatePackList(list);
-        Log.Info($"m_needFullAppUpdate={m_needFullAppUpdate},m_hasNextUpdateBtn={m_hasNextUpdateBtn},m_sameAppVerResUpdate={m_sameAppVerResUpdate}");
+        GameLogger.Log($"m_needFullAppUpdate={m_needFullAppUpdate},m_hasNextUpdateBtn={m_hasNextUpdateBtn},m_sameAppVerResUpdate={m_sameAppVerResUpdate}");
 
         if (m_needFullAppUpdate)
         {
@@ -158,7 +159,7 @@ public sealed class HotUpdater : IDisposable
                 m_hasNextUpdateBtn = true;
                 foreach (var pack in info.updateList)
                 {
-                    Log.Info("pack.resVersion=" + pack.resVersion + ",VersionMgr.instance.resVersion=" + res);
+                    GameLogger.Log("pack.resVersion=" + pack.resVersion + ",VersionMgr.instance.resVersion=" + res);
                     if (m_versions.CompareVersion(pack.resVersion, res) > 0)
                     {
                         m_packList.Add(pack);
@@ -167,7 +168,7 @@ public sealed class HotUpdater : IDisposable
                 }
             }
         }
-        Log.Info("m_packList.Count: " + m_packList.Count);
+        GameLogger.Log("m_packList.Count: " + m_packList.Count);
     }
 
     /// <summary>Opens the newest app's install page in the browser.</summary>
@@ -195,13 +196,13 @@ public sealed class HotUpdater : IDisposable
         if (next) m_curPackIndex++;
         if (m_curPackIndex >= m_packList.Count)
         {
-            Log.Info("全部热更包下载完毕");
+            GameLogger.Log("全部热更包下载完毕");
             actionAllDownloadDone?.Invoke();
             return;
         }
         m_packList.Sort((a, b) => m_versions.CompareVersion(a.resVersion, b.resVersion));
         var pack = m_packList[m_curPackIndex];
-        Log.Info("开始下载: " + pack);
+        GameLogger.Log("开始下载: " + pack);
         m_downloadingInfo.packIndex = m_curPackIndex;
         m_downloadingInfo.totalPackCount = m_packList.Count;
         m_downloadingInfo.targetDownloadSize = pack.size;
@@ -251,16 +252,16 @@ public sealed class HotUpdater : IDisposable
     private IEnumerator OnDownloadEnd(string path)
     {
         var pack = m_packList[m_curPackIndex];
-        Log.Info("下载完毕: " + pack.url);
+        GameLogger.Log("下载完毕: " + pack.url);
         actionUpdateTipsText?.Invoke("正在校验文件，请稍等...");
         yield return null;
 
         var ok = CheckMd5(path, pack.md5);
-        Log.Info("MD5校验，ok: " + ok);
+        GameLogger.Log("MD5校验，ok: " + ok);
         if (!ok)
         {
             DeleteFile(path);
-            Log.Error("MD5校验不通过，重新下载");
+            GameLogger.LogError("MD5校验不通过，重新下载");
             if (++m_md5Failures >= m_settings.MaxMd5Attempts)
             {
                 Log.Error($"Pack {pack.resVersion} failed its MD5 check {m_md5Failures} times; giving up: {pack.url}");
@@ -275,7 +276,7 @@ public sealed class HotUpdater : IDisposable
         actionUpdateTipsText?.Invoke("正在解压文件，请稍等...");
         yield return null;
 
-        Log.Info("解压文件：" + path);
+        GameLogger.Log("解压文件：" + path);
         ZipArchive archive;
         try
         {
@@ -331,7 +332,7 @@ public sealed class HotUpdater : IDisposable
     public static void DeleteFile(string filePath)
     {
         if (!File.Exists(filePath)) return;
-        Log.Info("删除文件：" + filePath);
+        GameLogger.Log("删除文件：" + filePath);
         File.Delete(filePath);
     }
 
