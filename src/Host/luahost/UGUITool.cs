@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PoemHost.Engine;
 using PoemHost.Engine.Logging;
+using PoemHost.Engine.Platform;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.Tweening;
 using PoemHost.Host.Core;
@@ -343,6 +344,19 @@ public static class UGUITool
 
     public static string FilterEmojiForLua(string str, string pattern) => EmojiFilter.Filter(str, pattern);
 
+    /// <summary>Landscape with the home button on the right.</summary>
+    public static void SetOrientationLandscape() => Platform().Device.Orientation = ScreenOrientation.LandscapeLeft;
+
+    public static void SetOrientationPortrait() => Platform().Device.Orientation = ScreenOrientation.Portrait;
+
+    public static void Vibrate() => Platform().Device.Vibrate();
+
+    public static void OpenURL(string url) => Platform().UrlOpener.OpenURL(url);
+
+    public static string GetVersion() => HostOrThrow().Application.Version;
+
+    public static void QuitApp() => Platform().Quit();
+
     public static void RegisterWeChatApp(string appId) { }
 
     // ---- helpers ----
@@ -353,6 +367,8 @@ public static class UGUITool
         Log.Error(Format("UGUITools.Transform is null ({0})", gb));
         return null;
     }
+
+    private static PlatformServices Platform() => PlatformServices.Of(HostOrThrow());
 
     private static Ease ToEase(int ease) => Enum.IsDefined((Ease)ease) ? (Ease)ease : Ease.Unset;
 
