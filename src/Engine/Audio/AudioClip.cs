@@ -1,0 +1,25 @@
+namespace PoemHost.Engine.Audio;
+
+/// <summary>Decoded audio: interleaved float samples in [-1, 1].</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public int Channels { get; }
+    public int Frequency { get; }
+    public float[] Data { get; }
+
+    /// <summary>Samples per channel.</summary>
+    public int Samples => Data.Length / Channels;
+
+    public float Length => (float)Samples / Frequency;
+
+    public AudioClip(string name, int channels, int frequency, float[] data)
+    {
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        Name = name;
+        Channels = channels;
+        Frequency = frequency;
+        Data = data;
+    }
+}
