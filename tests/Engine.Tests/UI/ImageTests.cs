@@ -101,5 +101,5 @@ public class ImageTests
         Assert.Equal(new Vector2(64, 32), image.RectTransform.Rect.Size);
     }
 
-    private sealed class TestTexture(int w, int h) : Rendering.Texture(w, h, "test");
+    private sealed class TestTexture(int w, int h) : PoemHost.Engine.Rendering.Texture(w, h, "test");
 }
