@@ -93,8 +93,10 @@ public sealed class StartUp : Component
         var runtime = ScriptRuntime.Current;
         runtime.Prepare();
         var facade = AppFacade.Instance;
+        var host = Host;
         var worker = new Thread(() =>
         {
+            host.MakeCurrent(); // its log lines belong to this host
             try
             {
                 facade.StartUp(null, () =>
