@@ -9,7 +9,8 @@ namespace PoemHost.Host.LuaHost;
 
 /// <summary>
 /// Lets scripts read any public property (else field) of a native object by name:
-/// <c>PoemHost.WrapCSObj(x).name</c>; a name the object lacks reads as nil.
+/// <c>PoemHost.WrapCSObj(x).name</c> is the property <c>name</c>, else the field, else nil.
+/// Registered by hand in the "PoemHost" module: its table is callable and its index reads members.
 /// </summary>
 public sealed class WrapCSObj
 {
@@ -20,12 +21,12 @@ public sealed class WrapCSObj
 
     public WrapCSObj(object obj)
     {
-        this.obj = obj;
+        this.obj = obj ?? throw new ArgumentNullException(nameof(obj));
         type = obj.GetType();
     }
 
     /// <summary>The member's value, or null when the type has no public property or field of that name.</summary>
-    public object? Read(string name) => s_readers.GetOrAdd((type, name), static key => ReaderOf(key.Item1, key.Item2)) is { } read ? read(obj) : null;
+    public object? Get(string name) => s_readers.GetOrAdd((type, name), static key => ReaderOf(key.Item1, key.Item2)) is { } read ? read(obj) : null;
 
     private static Func<object, object?>? ReaderOf(Type type, string name)
     {
@@ -61,7 +62,7 @@ public sealed class WrapCSObj
             var name = LuaStack.IsString(L, 2) && !LuaStack.IsNil(L, 2)
                 ? LuaStack.CheckString(L, 2, "WrapCSObj")!
                 : throw LuaStack.BadArgument(L, 2, "WrapCSObj", "string");
-            LuaStack.PushAny(L, self.Read(name));
+            LuaStack.PushAny(L, self.Get(name));
             return 1;
         }
         catch (Exception e) { return LuaStack.Fail(L, e); }
