@@ -2,6 +2,9 @@ using System.Diagnostics;
 using PoemHost.App.Scenes;
 using PoemHost.Engine;
 using PoemHost.Engine.Rendering;
+using PoemHost.Engine.Rendering.Fonts;
+using PoemHost.Engine.Rendering.Headless;
+using PoemHost.Engine.Rendering.Raylib;
 
 namespace PoemHost.App.Tests.EndToEnd;
 
@@ -42,25 +45,47 @@ public class WindowScreenshotTests : IDisposable
     private static (int X, int Y) Px(float x, float y) => ((int)(640 + x * 100), (int)(360 - y * 100));
 
     [Fact]
-    public void Placeholder_title_and_poem_line_are_drawn_as_glyphs()
+    public void Placeholder_lines_show_every_stroke_of_their_glyphs()
     {
         var image = RunApp(PlaceholderSceneModule.SceneName);
-
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        int Ink(int y0, int y1)
+
+        // Ink on screen should match the ink the rasterizer produced for the same characters:
+        // a glyph drawn with the wrong texture or cut triangles loses much of it.
+        var backend = new HeadlessBackend();
+        backend.OpenWindow(new WindowOptions());
+        using var fonts = new FontService(backend, new RaylibGlyphRasterizer());
+        foreach (var (name, text, size, y, _) in PlaceholderSceneModule.Lines)
         {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-            for (var x = 0; x < image.Width; x++)
-                if (image.GetPixel(x, y).R > 180) n++;
-            return n;
+            var centre = (int)(360 - y * 100);
+            var onScreen = 0;
+            for (var py = centre - size; py < centre + size; py++)
+            for (var px = 0; px < image.Width; px++)
+            {
+                var c = image.GetPixel(px, py);
+                if (Math.Max(c.R, Math.Max(c.G, c.B)) > 128) onScreen++;
+            }
+            var expected = RasterizedInk(backend, fonts.GetFace(size), text);
+            Assert.InRange(onScreen, expected * 0.8, expected * 1.25);
+            Assert.True(expected > 100, $"{name} has ink");
         }
-        // Title band (around y = 1.1 units) and poem band (around y = -1.0): strokes, not boxes.
-        var title = Ink(200, 300);
-        var poem = Ink(420, 500);
-        Assert.InRange(title, 2_000, 12_000);
-        Assert.InRange(poem, 3_000, 20_000);
-        Assert.Equal(0, Ink(0, 150));
+    }
+
+    private static int RasterizedInk(HeadlessBackend backend, FontFace face, string text)
+    {
+        var ink = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = face.GetGlyph(rune.Value);
+            if (!g.HasInk) continue;
+            var atlas = backend.ReadPixels(g.Texture!);
+            var x0 = (int)Math.Round(g.Uv.X * atlas.Width);
+            var y0 = (int)Math.Round(g.Uv.Y * atlas.Height);
+            for (var y = y0; y < y0 + g.Height; y++)
+            for (var x = x0; x < x0 + g.Width; x++)
+                if (atlas.GetPixel(x, y).A > 128) ink++;
+        }
+        return ink;
     }
 
     [Fact]
