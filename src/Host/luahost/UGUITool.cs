@@ -3,6 +3,7 @@ using System.Numerics;
 using PoemHost.Engine;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Platform;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.Tweening;
 using PoemHost.Host.Core;
@@ -356,6 +357,10 @@ public static class UGUITool
     public static string GetVersion() => HostOrThrow().Application.Version;
 
     public static void QuitApp() => Platform().Quit();
+
+    /// <summary>Opens the photo album; the picked photo comes back as a sprite with its file size, or no sprite when the file is over <paramref name="filemaxsize"/> bytes.</summary>
+    public static void SelectHeadIconFromAlbum(Action<Sprite?, long>? callBack, int filemaxsize) =>
+        AlbumIcon.Pick(HostOrThrow(), callBack, filemaxsize);
 
     public static void RegisterWeChatApp(string appId) { }
 
