@@ -1,0 +1,8 @@
+namespace PoemHost.Engine.Assets;
+
+/// <summary>The raw bytes of one asset as a kind decodes them.</summary>
+public readonly record struct AssetData(string Key, string Path, byte[] Bytes)
+{
+    /// <summary>The asset's name: the file name of its path without the last extension ("resources.bytes" → "resources").</summary>
+    public string Name => System.IO.Path.GetFileNameWithoutExtension(Path);
+}
