@@ -1,6 +1,5 @@
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.Extensions.Configuration;
+using PoemHost.Host.Web;
 
 namespace PoemHost.ContentBuild;
 
@@ -19,23 +18,5 @@ public static class DemoContent
     }
 
     /// <summary>The content cipher of the settings Content:Key and Content:Iv.</summary>
-    public static ScriptCipher CipherFrom(IConfiguration config) =>
-        new(config["Content:Key"] ?? ScriptCipher.DefaultKey, config["Content:Iv"] ?? ScriptCipher.DefaultIv);
-}
-
-/// <summary>AES-256, ECB, PKCS#7: the app's content cipher.</summary>
-public sealed class ScriptCipher(string key, string iv)
-{
-    public const string DefaultKey = "net.silverfern.keyring.564738290";
-    public const string DefaultIv = "org.fernhall.iv0";
-
-    private readonly byte[] _key = Encoding.UTF8.GetBytes(key);
-
-    public byte[] Encrypt(byte[] plain)
-    {
-        _ = iv;
-        using var aes = Aes.Create();
-        aes.Key = _key;
-        return aes.EncryptEcb(plain, PaddingMode.PKCS7);
-    }
+    public static ContentCipher CipherFrom(IConfiguration config) => ContentCipher.FromSettings(config["Content:Key"], config["Content:Iv"]);
 }

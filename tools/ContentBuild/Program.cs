@@ -25,7 +25,7 @@ try
     {
         SourceFolder = source,
         OutputFolder = output,
-        Encrypt = DemoContent.CipherFrom(config).Encrypt,
+        Encrypt = bytes => DemoContent.CipherFrom(config).Encrypt(bytes),
         Force = config.GetValue<bool>("force"),
     }, Console.WriteLine);
     Console.WriteLine($"Content build {(result.WasUpToDate ? "skipped (up to date)" : "done")} in {watch.Elapsed.TotalSeconds:0.00} s.");

@@ -12,7 +12,7 @@ var config = new ConfigurationBuilder()
 var folder = Path.GetFullPath(config["content"] ?? "content-build");
 var source = DemoContent.FindSourceFolder();
 if (source is not null)
-    ContentBuilder.Build(new ContentBuildOptions { SourceFolder = source, OutputFolder = folder, Encrypt = DemoContent.CipherFrom(config).Encrypt }, Console.WriteLine);
+    ContentBuilder.Build(new ContentBuildOptions { SourceFolder = source, OutputFolder = folder, Encrypt = bytes => DemoContent.CipherFrom(config).Encrypt(bytes) }, Console.WriteLine);
 
 await using var server = await DevServer.StartAsync(new DevServerOptions
 {

@@ -9,5 +9,5 @@ internal sealed class AudioClipKind : IAssetKind
     public Type AssetType => typeof(AudioClip);
 
     public object Decode(AssetData data) =>
-        OggDecoder.IsOgg(data.Bytes) ? OggDecoder.Decode(data.Name, data.Bytes) : WavDecoder.Decode(data.Name, data.Bytes);
+        OggDecoder.IsOgg(data.Bytes) ? OggDecoder.Decode(data.Name, data.Bytes) : WavDecoder.Decode(data.Bytes, data.Name);
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using PoemHost.ContentBuild;
+using PoemHost.Host.Web;
 
 namespace PoemHost.Tests.Support;
 
@@ -13,7 +14,7 @@ public sealed class TestContent : IDisposable
     public string Source => Path.Combine(Root, "src");
     public string Output => Path.Combine(Root, "out");
 
-    public static byte[] Encrypt(byte[] plain) => new ScriptCipher(ScriptCipher.DefaultKey, ScriptCipher.DefaultIv).Encrypt(plain);
+    public static byte[] Encrypt(byte[] plain) => ContentCipher.Default.Encrypt(plain);
 
     /// <summary>Adds a group whose files are given by path inside the group folder.</summary>
     public TestContent Group(string name, IReadOnlyDictionary<string, byte[]> files, string address = "{path}", bool encrypt = false, params string[] labels)

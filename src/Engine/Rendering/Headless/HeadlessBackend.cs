@@ -1,0 +1,205 @@
+using System.Numerics;
+using PoemHost.Engine.Logging;
+
+namespace PoemHost.Engine.Rendering.Headless;
+
+/// <summary>One draw call as the headless backend saw it.</summary>
+public sealed record SubmittedDraw(
+    RenderTarget? Target, Texture? Texture, Material Material, RectInt? Clip, int VertexCount, int TriangleCount, Vector3 FirstPosition);
+
+/// <summary>
+/// A backend without GPU or window: textures are CPU pixels, clears fill pixels, draws are only
+/// recorded (<see cref="Draws"/>, <see cref="LastFrameDraws"/>) so tests can inspect what was submitted.
+/// </summary>
+public sealed class HeadlessBackend : IRenderBackend
+{
+    private readonly HashSet<Texture> _textures = new();
+    private PixelImage _screen = new(1, 1);
+    private RenderTarget? _target;
+    private Matrix4x4 _view = Matrix4x4.Identity;
+    private RectInt? _clip;
+    private string? _screenshotPath;
+    private List<SubmittedDraw> _draws = new();
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public bool IsWindowOpen { get; private set; }
+    public bool CloseRequested { get; private set; }
+    public int ScreenWidth => _screen.Width;
+    public int ScreenHeight => _screen.Height;
+    public long FrameCount { get; private set; }
+    public bool InFrame { get; private set; }
+
+    /// <summary>Draws of the frame in progress.</summary>
+    public IReadOnlyList<SubmittedDraw> Draws => _draws;
+
+    /// <summary>Draws of the last completed frame.</summary>
+    public IReadOnlyList<SubmittedDraw> LastFrameDraws { get; private set; } = Array.Empty<SubmittedDraw>();
+
+    /// <summary>Textures alive on this backend (a leak shows up here).</summary>
+    public int LiveTextureCount => _textures.Count;
+
+    /// <summary>Counts sub-region uploads, e.g. glyphs added to an atlas.</summary>
+    public int TextureUpdateCount { get; private set; }
+
+    public event Action<string, Exception?>? ScreenshotWritten;
+
+    public void OpenWindow(WindowOptions options)
+    {
+        _screen = new PixelImage(Math.Max(1, options.Width), Math.Max(1, options.Height));
+        IsWindowOpen = true;
+    }
+
+    /// <summary>Acts as if the user pressed the window's close button.</summary>
+    public void SimulateCloseButton() => CloseRequested = true;
+
+    /// <summary>Changes the screen size as a window resize would.</summary>
+    public void Resize(int width, int height) => _screen = new PixelImage(width, height);
+
+    public void BeginFrame()
+    {
+        InFrame = true;
+        _draws = new List<SubmittedDraw>();
+        _target = null;
+        _view = Matrix4x4.Identity;
+        _clip = null;
+    }
+
+    public void EndFrame()
+    {
+        InFrame = false;
+        LastFrameDraws = _draws;
+        FrameCount++;
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            WriteScreenshot(path, _screen);
+        }
+    }
+
+    private void WriteScreenshot(string path, PixelImage image)
+    {
+        try
+        {
+            ImageCodec.Save(image, path);
+            ScreenshotWritten?.Invoke(path, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Failed to write screenshot '{path}': {e.Message}");
+            ScreenshotWritten?.Invoke(path, e);
+        }
+    }
+
+    public Texture CreateTexture(PixelImage image, string name = "texture", TextureFilter filter = TextureFilter.Bilinear)
+    {
+        var copy = new PixelImage(image.Width, image.Height, (byte[])image.Rgba.Clone());
+        var texture = new HeadlessTexture(copy, name) { Filter = filter };
+        _textures.Add(texture);
+        return texture;
+    }
+
+    public Texture LoadTexture(ReadOnlySpan<byte> encoded, string name = "texture")
+    {
+        var image = ImageCodec.Decode(encoded);
+        var texture = new HeadlessTexture(image, name);
+        _textures.Add(texture);
+        return texture;
+    }
+
+    public void UpdateTexture(Texture texture, RectInt region, ReadOnlySpan<byte> rgba)
+    {
+        Own(texture).Pixels.Blit(region, rgba);
+        TextureUpdateCount++;
+    }
+
+    public PixelImage ReadPixels(Texture texture)
+    {
+        var pixels = Own(texture).Pixels;
+        return new PixelImage(pixels.Width, pixels.Height, (byte[])pixels.Rgba.Clone());
+    }
+
+    public void DestroyTexture(Texture texture)
+    {
+        if (texture.IsDestroyed) return;
+        texture.IsDestroyed = true;
+        _textures.Remove(texture);
+    }
+
+    public RenderTarget CreateRenderTarget(int width, int height)
+    {
+        var texture = (HeadlessTexture)CreateTexture(new PixelImage(width, height), "render target");
+        return new HeadlessRenderTarget(texture);
+    }
+
+    public void DestroyRenderTarget(RenderTarget target)
+    {
+        if (target.IsDestroyed) return;
+        target.IsDestroyed = true;
+        DestroyTexture(target.Texture);
+        if (_target == target) _target = null;
+    }
+
+    public void BeginTarget(RenderTarget? target)
+    {
+        if (target is { IsDestroyed: true }) throw new ObjectDisposedException(nameof(RenderTarget), "The render target was destroyed.");
+        _target = target;
+    }
+
+    public void EndTarget() => _target = null;
+
+    public void Clear(Color color)
+    {
+        var pixels = _target is null ? _screen : ((HeadlessTexture)_target.Texture).Pixels;
+        pixels.Fill(color.ToColor32());
+    }
+
+    public (int Width, int Height) TargetSize => _target is null ? (_screen.Width, _screen.Height) : (_target.Width, _target.Height);
+
+    public void SetView(Matrix4x4 view) => _view = view;
+
+    public void SetClip(RectInt? clip) => _clip = clip;
+
+    public void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material = null)
+    {
+        if (vertices.Length == 0) return;
+        if (texture is not null) Own(texture);
+        var triangles = (indices.Length == 0 ? vertices.Length : indices.Length) / 3;
+        var first = Vector3.Transform(vertices[indices.Length == 0 ? 0 : indices[0]].Position, _view);
+        _draws.Add(new SubmittedDraw(_target, texture, material ?? Material.Default, _clip, vertices.Length, triangles, first));
+    }
+
+    public bool SupportsEffect(RenderEffect effect) => effect == RenderEffect.None;
+
+    public void RequestScreenshot(string path)
+    {
+        _screenshotPath = path;
+    }
+
+    private HeadlessTexture Own(Texture texture)
+    {
+        if (texture is not HeadlessTexture t || !_textures.Contains(t))
+            throw new ArgumentException($"Texture '{texture.Name}' does not belong to this backend or was destroyed.", nameof(texture));
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) t.IsDestroyed = true;
+        _textures.Clear();
+        IsWindowOpen = false;
+    }
+}
+
+/// <summary>A texture kept as CPU pixels.</summary>
+public sealed class HeadlessTexture : Texture
+{
+    public PixelImage Pixels { get; }
+
+    internal HeadlessTexture(PixelImage pixels, string name) : base(pixels.Width, pixels.Height, name) => Pixels = pixels;
+}
+
+internal sealed class HeadlessRenderTarget(HeadlessTexture texture) : RenderTarget
+{
+    public override Texture Texture { get; } = texture;
+}

@@ -1,0 +1,34 @@
+using PoemHost.Engine.Logging;
+using PoemHost.Host.Core;
+
+namespace PoemHost.Host.Tests.Core;
+
+public class LogCatTests
+{
+    [Theory]
+    [InlineData(4, true, true)]
+    [InlineData(3, true, false)]
+    [InlineData(5, true, false)]
+    [InlineData(4, false, false)]
+    public void Only_a_new_press_with_four_touches_toggles(int touches, bool pressBegan, bool shown)
+    {
+        using var host = new TestHost();
+        var cat = LogCat.Init();
+        cat.OnTouches(touches, pressBegan);
+        Assert.Equal(shown, cat.m_showLog);
+    }
+
+    [Fact]
+    public void Collects_messages_without_traces_until_cleared()
+    {
+        using var host = new TestHost();
+        var cat = LogCat.Init();
+        host.Engine.Step();
+        Log.Info("one");
+        Log.Write(LogType.Error, "two", "trace");
+        Assert.Equal("one\ntwo\n", cat.m_logStr);
+        Assert.Equal(720 * 0.9f, cat.m_scrollViewRect.Height, 3);
+        cat.Clear();
+        Assert.Equal("", cat.m_logStr);
+    }
+}
