@@ -6,6 +6,7 @@ namespace PoemHost.DevServer;
 internal sealed class FaultStream(Stream inner, Fault fault, HttpContext context) : Stream
 {
     private long _written;
+    private bool _stalled;
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
     {
@@ -18,11 +19,13 @@ internal sealed class FaultStream(Stream inner, Fault fault, HttpContext context
                 await inner.FlushAsync(ct);
                 context.Abort();
                 throw new OperationCanceledException("Body cut short by fault injection.");
-            case FaultKind.Stall when end > fault.AtByte:
+            case FaultKind.Stall when end > fault.AtByte && !_stalled:
+                _stalled = true;
                 var before = (int)Math.Max(0, fault.AtByte - start);
                 await inner.WriteAsync(buffer[..before], ct);
                 await inner.FlushAsync(ct);
-                await Task.Delay(fault.Duration, ct);
+                using (var either = CancellationTokenSource.CreateLinkedTokenSource(ct, context.RequestAborted))
+                    await Task.Delay(fault.Duration, either.Token);
                 await inner.WriteAsync(buffer[before..], ct);
                 break;
             case FaultKind.Corrupt when fault.AtByte >= start && fault.AtByte < end:

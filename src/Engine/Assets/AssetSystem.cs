@@ -123,7 +123,7 @@ public sealed class AssetSystem : IDisposable
     public AsyncOperationHandle DownloadDependenciesAsync(IEnumerable<string> keys, MergeMode mode = MergeMode.None, bool autoReleaseHandle = false)
     {
         var list = keys.ToArray();
-        long total = 0, done = 0;
+        long total = -1, done = 0; // total is unknown (-1) until the catalog says what is missing
         var handle = Start("DownloadDependencies " + string.Join(",", list), async ct =>
         {
             var catalog = await EnsureCatalogAsync(ct);
@@ -131,8 +131,8 @@ public sealed class AssetSystem : IDisposable
             Interlocked.Exchange(ref total, missing.Sum(b => b.Size));
             await Task.WhenAll(missing.Select(b => _source.EnsureDownloadedAsync(b, n => Interlocked.Add(ref done, n), ct)));
             return null;
-        }, progress: () => new DownloadStatus(Interlocked.Read(ref total), Interlocked.Read(ref done)).Percent,
-           download: () => new DownloadStatus(Interlocked.Read(ref total), Interlocked.Read(ref done)));
+        }, progress: () => Interlocked.Read(ref total) < 0 ? 0f : new DownloadStatus(Interlocked.Read(ref total), Interlocked.Read(ref done)).Percent,
+           download: () => new DownloadStatus(Math.Max(0, Interlocked.Read(ref total)), Interlocked.Read(ref done)));
         if (autoReleaseHandle) handle.Completed += h => h.Release();
         return handle;
     }
