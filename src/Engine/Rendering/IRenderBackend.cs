@@ -26,7 +26,7 @@ public interface IRenderBackend : IDisposable
 
     bool IsWindowOpen { get; }
 
-    /// <summary>True once the user asked to close the window (close button). Polled after each frame.</summary>
+    /// <summary>True after a frame in which the user pressed the window's close button (until the next frame begins).</summary>
     bool CloseRequested { get; }
 
     /// <summary>Size of the screen (window client area) in pixels.</summary>

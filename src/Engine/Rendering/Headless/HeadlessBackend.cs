@@ -20,6 +20,7 @@ public sealed class HeadlessBackend : IRenderBackend
     private RectInt? _clip;
     private string? _screenshotPath;
     private List<SubmittedDraw> _draws = new();
+    private bool _closePressed;
 
     public string Name => "headless";
     public bool IsHeadless => true;
@@ -50,8 +51,8 @@ public sealed class HeadlessBackend : IRenderBackend
         IsWindowOpen = true;
     }
 
-    /// <summary>Acts as if the user pressed the window's close button.</summary>
-    public void SimulateCloseButton() => CloseRequested = true;
+    /// <summary>Acts as if the user pressed the window's close button during the next frame.</summary>
+    public void SimulateCloseButton() => _closePressed = true;
 
     /// <summary>Changes the screen size as a window resize would.</summary>
     public void Resize(int width, int height) => _screen = new PixelImage(width, height);
@@ -59,6 +60,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void BeginFrame()
     {
         InFrame = true;
+        CloseRequested = false;
         _draws = new List<SubmittedDraw>();
         _target = null;
         _view = Matrix4x4.Identity;
@@ -70,6 +72,8 @@ public sealed class HeadlessBackend : IRenderBackend
         InFrame = false;
         LastFrameDraws = _draws;
         FrameCount++;
+        CloseRequested = _closePressed;
+        _closePressed = false;
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;

@@ -72,6 +72,7 @@ public sealed class RaylibBackend : IRenderBackend
     {
         RequireWindow();
         RL.BeginDrawing();
+        CloseRequested = false;
         Rlgl.DisableBackfaceCulling();
         _inFrame = true;
         _target = null;
@@ -92,7 +93,7 @@ public sealed class RaylibBackend : IRenderBackend
         RL.EndDrawing();
         _inFrame = false;
         FrameCount++;
-        CloseRequested |= RL.WindowShouldClose();
+        CloseRequested = RL.WindowShouldClose();
     }
 
     private unsafe void WriteScreenshot(string path)
@@ -281,8 +282,11 @@ public sealed class RaylibBackend : IRenderBackend
         {
             var end = Math.Min(count, start + MaxVerticesPerChunk);
             Rlgl.CheckRenderBatchLimit(end - start);
+            // rlgl quirks: a texture change opens a draw that keeps a stale mode, and rlBegin resets the
+            // texture when it changes the mode. Texture, mode, texture again leaves both right.
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(RlTriangles);
+            Rlgl.SetTexture(textureId);
             for (var i = start; i < end; i++)
             {
                 ref readonly var v = ref vertices[indices.Length == 0 ? i : indices[i]];

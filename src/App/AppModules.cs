@@ -1,0 +1,12 @@
+using PoemHost.App.Scenes;
+
+namespace PoemHost.App;
+
+/// <summary>The app's start-up modules, configured in this order. The one place to plug a new feature into the app.</summary>
+public static class AppModules
+{
+    public static IReadOnlyList<IAppModule> All { get; } =
+    [
+        new PlaceholderSceneModule(),
+    ];
+}

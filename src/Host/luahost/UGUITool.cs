@@ -1,0 +1,381 @@
+using System.Globalization;
+using System.Numerics;
+using PoemHost.Engine;
+using PoemHost.Engine.Logging;
+using PoemHost.Engine.Platform;
+using PoemHost.Engine.Scene;
+using PoemHost.Engine.Tweening;
+using PoemHost.Host.Core;
+using PoemHost.Lua.Bindings;
+
+namespace PoemHost.Host.LuaHost;
+
+/// <summary>
+/// The scripts' UI toolkit: look an element up (in a binder by name, or on a given object), check
+/// it, then set a property, attach a callback or start a tween. A missing element is reported
+/// with the operation's fixed message and the operation returns; nothing is raised for it.
+/// </summary>
+[ScriptVisible]
+public static class UGUITool
+{
+    /// <summary>Kept for scripts that read it; the filter uses <see cref="EmojiFilter.Pattern"/>.</summary>
+    public static readonly string[] _emojiPatten = ["\\p{Co}", "\\p{Cn}", "[\\u2702-\\u27B0]"];
+
+    // ---- scene objects, lookup and activity ----
+
+    public static void SetActiveSelf(SceneObject? gb, bool active)
+    {
+        if (gb is null || gb.ActiveSelf == active) return;
+        gb.SetActive(active);
+    }
+
+    public static bool GetActive(Component? component) =>
+        component is not null && !component.IsDestroyed && component.Enabled && component.SceneObject.ActiveInHierarchy;
+
+    public static string GetTypeName(object? obj)
+    {
+        if (obj is null) return "Null";
+        var type = obj.GetType();
+        // Scripts compare short engine type names ("Button", "SceneObject"); other types keep their full name.
+        return type.Namespace?.StartsWith("PoemHost", StringComparison.Ordinal) == true ? StripUI(type.Name) : type.FullName ?? type.Name;
+
+        static string StripUI(string name) => name.StartsWith("UI", StringComparison.Ordinal) && name.Length > 2 && char.IsUpper(name[2]) ? name[2..] : name;
+    }
+
+    public static SceneObject? GetRoot(SceneObject? gb) => gb?.Transform.Root.SceneObject;
+
+    /// <summary>Depth first: each child in order, then that child's subtree, before the next sibling.</summary>
+    public static Transform? GetChildTransform(string childName, Transform? parent)
+    {
+        if (parent is null) return null;
+        foreach (var child in parent.Children)
+        {
+            if (child.SceneObject.Name == childName) return child;
+            var found = GetChildTransform(childName, child);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public static SceneObject? GetChildByName(string name, SceneObject? gb)
+    {
+        if (gb is null)
+        {
+            Log.Error(Format("{0} parent is null", name));
+            return null;
+        }
+        var child = GetChildTransform(name, gb.Transform);
+        if (child is null)
+        {
+            Log.Error(Format("{0} can't find {1}", gb.Name, name));
+            return null;
+        }
+        return child.SceneObject;
+    }
+
+    public static SceneObject? FindChild(string path, SceneObject? gb)
+    {
+        if (gb is null)
+        {
+            Log.Error(Format("{0} parent is null", path));
+            return null;
+        }
+        var child = gb.Transform.Find(path);
+        if (child is null)
+        {
+            Log.Error(Format("{0} can't find {1}", gb.Name, path));
+            return null;
+        }
+        return child.SceneObject;
+    }
+
+    public static SceneObject? FindChild(SceneObject? gb, string path)
+    {
+        if (gb is null)
+        {
+            Log.Error(Format("UGUITools.FindChild parent is null ({0})", path));
+            return null;
+        }
+        return gb.Transform.Find(path)?.SceneObject;
+    }
+
+    /// <summary>The child at <paramref name="index"/>; an index outside the children is an error raised to the script.</summary>
+    public static SceneObject? GetChildByIndex(int index, SceneObject? gb)
+    {
+        if (gb is null)
+        {
+            Log.Error(Format("{0} parent is null", index));
+            return null;
+        }
+        if (index < 0 || index >= gb.Transform.ChildCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"'{gb.Name}' has {gb.Transform.ChildCount} children.");
+        return gb.Transform.GetChild(index).SceneObject;
+    }
+
+    public static Component? GetComponent(string typeName, string name, SceneObject? gb)
+    {
+        var child = GetChildByName(name, gb);
+        if (child is null) return null;
+        var type = ComponentRegistry.Shared.Resolve(typeName);
+        return type is null ? null : child.GetComponent(type);
+    }
+
+    public static void SetLayer(SceneObject? gb, int layer)
+    {
+        if (gb is null) return;
+        gb.Layer = layer;
+        foreach (var child in gb.Transform.Children) SetLayer(child.SceneObject, layer);
+    }
+
+    /// <summary>Takes a scene object out of the hierarchy at once (so lookups in this frame no longer find it), then destroys it at the end of the frame.</summary>
+    public static void Destroy(object? obj)
+    {
+        switch (obj)
+        {
+            case SceneObject gb when !gb.IsDestroyed:
+                gb.Transform.SetParent(null, worldPositionStays: true);
+                SceneObject.Destroy(gb);
+                break;
+            case Component c when !c.IsDestroyed:
+                SceneObject.Destroy(c);
+                break;
+        }
+    }
+
+    public static void SetParent(SceneObject? parent, SceneObject? gb, bool extendLayer)
+    {
+        if (parent is null || gb is null) return;
+        gb.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        gb.Transform.LocalPosition = Vector3.Zero;
+        gb.Transform.LocalRotation = Quaternion.Identity;
+        gb.Transform.LocalScale = Vector3.One;
+        if (extendLayer) gb.Layer = parent.Layer;
+    }
+
+    /// <summary>True for nil and for destroyed engine objects (which scripts may still hold).</summary>
+    public static bool IsNull(object? value) => value switch
+    {
+        null => true,
+        SceneObject gb => gb.IsDestroyed,
+        Component c => c.IsDestroyed,
+        _ => value.ToString() == "null",
+    };
+
+    // ---- position, rotation, scale ----
+
+    public static void SetLocalPosition(SceneObject? gb, float x, float y, float z)
+    {
+        if (gb is null) return;
+        Tweens(gb).Kill(gb.Transform);
+        SetUIOrLocalPosition(gb.Transform, x, y, z);
+    }
+
+    public static void SetLocalRotation(SceneObject? gb, float x, float y, float z)
+    {
+        if (gb is null) return;
+        gb.Transform.LocalEulerAngles = new Vector3(x, y, z);
+    }
+
+    public static void SetLocalScale(SceneObject? gb, float x, float y, float z)
+    {
+        if (gb is null) return;
+        gb.Transform.LocalScale = new Vector3(x, y, z);
+    }
+
+    private static void SetUIOrLocalPosition(Transform t, float x, float y, float z)
+    {
+        if (t is RectTransform rect) rect.AnchoredPosition = new Vector2(x, y);
+        else t.LocalPosition = new Vector3(x, y, z);
+    }
+
+    // ---- tweens ----
+
+    public static void DGMove(SceneObject? gb, float x, float y, float z, float time, bool snap)
+    {
+        if (TransformOf(gb) is { } t) t.DOMove(new Vector3(x, y, z), time, snap);
+    }
+
+    public static void DGMoveX(SceneObject? gb, float x, float time, bool snap)
+    {
+        if (TransformOf(gb) is { } t) t.DOMoveX(x, time, snap);
+    }
+
+    public static void DGMoveY(SceneObject? gb, float y, float time, bool snap)
+    {
+        if (TransformOf(gb) is { } t) t.DOMoveY(y, time, snap);
+    }
+
+    public static void DGMoveZ(SceneObject? gb, float z, float time, bool snap)
+    {
+        if (TransformOf(gb) is { } t) t.DOMoveZ(z, time, snap);
+    }
+
+    public static void DGLocalMove(SceneObject? gb, float x, float y, float z, float time, bool snap)
+    {
+        if (TransformOf(gb) is not { } t) return;
+        Tweens(gb!).Kill(t);
+        t.DOLocalMove(new Vector3(x, y, z), time, snap);
+    }
+
+    public static void DGLocalMoveX(SceneObject? gb, float x, float time, bool snap)
+    {
+        if (TransformOf(gb) is { } t) t.DOLocalMoveX(x, time, snap);
+    }
+
+    public static void DGLocalMoveY(SceneObject? gb, float y, float time, bool snap)
+    {
+        if (TransformOf(gb) is { } t) t.DOLocalMoveY(y, time, snap);
+    }
+
+    public static void DGLocalMoveZ(SceneObject? gb, float z, float time, bool snap)
+    {
+        if (TransformOf(gb) is { } t) t.DOLocalMoveZ(z, time, snap);
+    }
+
+    public static void DGMoveCallBack(SceneObject? gb, float x, float y, float z, float time, int ease, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (TransformOf(gb) is { } t) t.DOMove(new Vector3(x, y, z), time).SetEase(ToEase(ease)).OnComplete(action);
+    }
+
+    public static void DGLocalMoveCallBack(SceneObject? gb, float x, float y, float z, float time, int ease, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (TransformOf(gb) is { } t) t.DOLocalMove(new Vector3(x, y, z), time).SetEase(ToEase(ease)).OnComplete(action);
+    }
+
+    public static void DOScaleCallBack(SceneObject? gb, float x, float y, float z, float time, int ease, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (TransformOf(gb) is { } t) t.DOScale(new Vector3(x, y, z), time).SetEase(ToEase(ease)).OnComplete(action);
+    }
+
+    /// <summary>Scales uniformly; <paramref name="callback"/> runs after each completed loop.</summary>
+    public static void DOScale(SceneObject? gb, float scale, float time, int ease, Action? callback)
+    {
+        if (gb is null) return;
+        gb.Transform.DOScale(scale, time).SetEase(ToEase(ease)).OnStepComplete(callback);
+    }
+
+    public static void DOScaleSimple(SceneObject? gb, float scale, float time, Action? callback) =>
+        DOScale(gb, scale, time, (int)Ease.Linear, callback);
+
+    public static void DOKill(Transform? transform)
+    {
+        if (transform is null || transform.IsDestroyed) return;
+        transform.DOKill(complete: false);
+    }
+
+    public static void DOAnchoredPos(RectTransform? rect, Vector2 position, float time, Action<Transform>? callback)
+    {
+        if (rect is null) return;
+        rect.DOKill();
+        rect.DOAnchorPos(position, time).OnComplete(callback is null ? null : () => callback(rect));
+    }
+
+    /// <summary>Jumps to <paramref name="start"/>, then tweens to <paramref name="end"/> in restarting loops; a transform that is not a rectangle is an error.</summary>
+    public static void DOAnchoredPosFull(Transform transform, Vector2 start, Vector2 end, float time, int loops, Action<Transform>? callback)
+    {
+        var rect = transform as RectTransform
+            ?? throw new InvalidCastException($"'{transform?.SceneObject.Name}' has no rectangle transform.");
+        rect.DOKill();
+        rect.AnchoredPosition = start;
+        rect.DOAnchorPos(end, time).SetLoops(loops, LoopType.Restart).OnStepComplete(callback is null ? null : () => callback(rect));
+    }
+
+    /// <summary>Moves between two transforms that may themselves move: both positions are read on every update.</summary>
+    public static void DOMoveWithTrans(Transform? transform, Transform? from, Transform? to, float time, int loops, Action? endAction)
+    {
+        if (transform is null || from is null || to is null) return;
+        var progress = 0f;
+        var tween = new Tweener<float>(() => progress, v =>
+        {
+            progress = v;
+            if (transform.IsDestroyed || from.IsDestroyed || to.IsDestroyed) return;
+            transform.Position = from.Position + (to.Position - from.Position) * Math.Clamp(v, 0f, 1f);
+        }, 1f, time, Interpolators.LerpFloat).From(0f);
+        Tweens(transform.SceneObject).Add(tween.SetTarget(transform).SetLoops(loops, LoopType.Restart).OnStepComplete(endAction));
+    }
+
+    public static void DOSizeDelta(RectTransform? transform, Vector2 size, float time, Action? callback)
+    {
+        if (transform is null) return;
+        transform.DOSizeDelta(size, time).OnComplete(callback);
+    }
+
+    public static void DGShakePosition(SceneObject? gb, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut)
+    {
+        if (gb is null)
+        {
+            Log.Error("UGUITools DGShakePosition gb is null ");
+            return;
+        }
+        gb.Transform.DOShakePosition(duration, strength, vibrato, randomness, snapping, fadeOut);
+    }
+
+    public static void DOLocalPath(SceneObject? gb, Vector3[] path, float duration, int pathType, int pathMode, int resolution)
+    {
+        if (TransformOf(gb) is not { } t) return;
+        t.DOLocalPath(path ?? [], duration, (PathType)pathType, (PathMode)pathMode, resolution);
+    }
+
+    /// <summary>A linear tween of a number; <paramref name="onValue"/> (required) gets every new value.</summary>
+    public static Tween TweenTo(float from, float to, float time, Action<float> onValue, Action? onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onValue);
+        return TweenManager.Of(HostOrThrow()).Float(from, to, time, onValue).SetEase(Ease.Linear).OnComplete(onComplete);
+    }
+
+    // ---- conversions, input and device ----
+
+    public static byte[] GetByteArrayByStringBase64(string text) => Convert.FromBase64String(text);
+
+    public static string GetStringBase64ByByteArray(byte[] bytes) => Convert.ToBase64String(bytes);
+
+    public static long GetByteArrayLength(byte[]? bytes) => bytes?.LongLength ?? 0;
+
+    /// <summary>Uniform in [a, b); <paramref name="a"/> when the range is empty.</summary>
+    public static int RandomInt(int a, int b) => b <= a ? a : Random.Shared.Next(a, b);
+
+    /// <summary>Always 0 (a dynamic body), whatever the argument: the scripts only ever ask for that.</summary>
+    public static int GetRigidbodyType2D(int type) => 0;
+
+    public static string FilterEmoji(string str) => EmojiFilter.Filter(str);
+
+    public static string FilterEmojiForLua(string str, string pattern) => EmojiFilter.Filter(str, pattern);
+
+    /// <summary>Landscape with the home button on the right.</summary>
+    public static void SetOrientationLandscape() => Platform().Device.Orientation = ScreenOrientation.LandscapeLeft;
+
+    public static void SetOrientationPortrait() => Platform().Device.Orientation = ScreenOrientation.Portrait;
+
+    public static void Vibrate() => Platform().Device.Vibrate();
+
+    public static void OpenURL(string url) => Platform().UrlOpener.OpenURL(url);
+
+    public static string GetVersion() => HostOrThrow().Application.Version;
+
+    public static void QuitApp() => Platform().Quit();
+
+    public static void RegisterWeChatApp(string appId) { }
+
+    // ---- helpers ----
+
+    private static Transform? TransformOf(SceneObject? gb)
+    {
+        if (gb is not null && !gb.IsDestroyed) return gb.Transform;
+        Log.Error(Format("UGUITools.Transform is null ({0})", gb));
+        return null;
+    }
+
+    private static PlatformServices Platform() => PlatformServices.Of(HostOrThrow());
+
+    private static Ease ToEase(int ease) => Enum.IsDefined((Ease)ease) ? (Ease)ease : Ease.Unset;
+
+    private static TweenManager Tweens(SceneObject gb) => TweenManager.Of(gb.Host);
+
+    private static EngineHost HostOrThrow() =>
+        EngineHost.Current ?? throw new InvalidOperationException("No engine host on this thread.");
+
+    private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+}
