@@ -42,6 +42,9 @@ public sealed class AssetSystem : IDisposable
     /// <summary>Bundle bytes received from the network since start.</summary>
     public long NetworkBytes => _source.NetworkBytes;
 
+    /// <summary>Raised when a UI element needs a sprite atlas that is not loaded: (atlas name, hand the atlas over).</summary>
+    public event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
+
     /// <summary>Bundles currently open.</summary>
     public int OpenBundleCount => _bundles.OpenCount;
 
@@ -54,6 +57,8 @@ public sealed class AssetSystem : IDisposable
         Kinds.Register(new TextAssetKind());
         Kinds.Register(new DataAssetKind());
         Kinds.Register(new AudioClipKind());
+        Kinds.Register(new SpriteKind(host));
+        Kinds.Register(new SpriteAtlasKind(host));
         host.AddFrameHook(FramePhase.Completions, Update);
     }
 
@@ -255,7 +260,7 @@ public sealed class AssetSystem : IDisposable
         lock (held) held.Add(bundle);
         var bytes = bundle.ReadBytes(entry.Path)
                     ?? throw new InvalidDataException($"Bundle '{info.Name}' has no file '{entry.Path}' for key '{entry.Key}'.");
-        return kind.Decode(new AssetData(entry.Key, entry.Path, bytes));
+        return kind.Decode(new AssetData(entry.Key, entry.Path, bytes) { ReadFile = bundle.ReadBytes });
     }
 
     private AssetBundle OpenVerified(BundleInfo info)
@@ -275,6 +280,15 @@ public sealed class AssetSystem : IDisposable
     }
 
     // ---- engine events --------------------------------------------------------------------
+
+    /// <summary>Asks the app for a sprite atlas by name (a late request); false when nobody listens.</summary>
+    public bool RequestAtlas(string atlasName, Action<SpriteAtlas?> deliver)
+    {
+        var handlers = AtlasRequested;
+        if (handlers is null) return false;
+        handlers(atlasName, deliver);
+        return true;
+    }
 
     /// <summary>Closes bundles no operation holds, then collects garbage.</summary>
     public void UnloadUnusedAssets()
