@@ -21,6 +21,7 @@ public sealed class AssetSystem : IDisposable
     private readonly CancellationTokenSource _shutdown = new();
     private readonly SemaphoreSlim _workArrived = new(0);
     private readonly object _catalogGate = new();
+    private int _running;
     private volatile ContentCatalog? _catalog;
     private string? _catalogHash;
     private Task<ContentCatalog>? _catalogLoad;
@@ -313,6 +314,7 @@ public sealed class AssetSystem : IDisposable
         Action<AsyncOperationHandle>? released = null)
     {
         var ct = _shutdown.Token;
+        Interlocked.Increment(ref _running);
         var task = Task.Run(() => work(ct), ct);
         var handle = new AsyncOperationHandle(this, name, task, finish)
         {
@@ -322,6 +324,7 @@ public sealed class AssetSystem : IDisposable
         };
         task.ContinueWith(_ =>
         {
+            Interlocked.Decrement(ref _running);
             _ready.Enqueue(handle);
             _workArrived.Release();
         }, TaskScheduler.Default);
@@ -339,6 +342,9 @@ public sealed class AssetSystem : IDisposable
     /// true when there is something for the next update to deliver.
     /// </summary>
     public bool WaitForWork(TimeSpan timeout) => !_ready.IsEmpty || !_deferred.IsEmpty || _workArrived.Wait(timeout);
+
+    /// <summary>Operations whose background work is still running.</summary>
+    public int RunningOperations => Volatile.Read(ref _running);
 
     /// <summary>Operations whose work has ended but whose completion is not yet delivered, plus deferred calls.</summary>
     public int PendingCompletions => _ready.Count + _deferred.Count;

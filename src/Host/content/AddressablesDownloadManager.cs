@@ -185,7 +185,10 @@ public sealed class AddressablesDownloadManager : Component
             yield break;
         }
         if (operation.OperationException is { } reason) GameLogger.LogWarning("Download of group '" + group.groupName + "' failed: " + reason.Message);
-        yield return Failed(group, totalSize, downloadedSize, retryCount, operation.Status);
+        var failedStatus = operation.Status;
+        operation.Release();
+        currentOperation = null;
+        yield return Failed(group, totalSize, downloadedSize, retryCount, failedStatus);
     }
 
     private IEnumerator Failed(DownloadInfo group, long? totalSize, ulong downloadedSize, int retryCount, AsyncOperationStatus status)

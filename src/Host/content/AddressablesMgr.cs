@@ -133,7 +133,7 @@ public sealed class AddressablesMgr
             callBack?.Invoke(h.Result as T);
             return;
         }
-        if (h.OperationException is InvalidKeyException) return; // the first requester reported it
+        if (IsPermanent(h)) return; // the first requester reported it
         GameLogger.LogError("name=" + key + ",keyName=" + keyName + "，第二次资源加载失败 再次加载");
         Retry(retry, () => LoadAssetAsync(key, callBack, kindName, retry));
     }
@@ -184,7 +184,7 @@ public sealed class AddressablesMgr
             return;
         }
         if (_resDic.TryGetValue(keyName, out var info) && ReferenceEquals(info.handle, h)) _resDic.Remove(keyName);
-        if (h.OperationException is InvalidKeyException)
+        if (IsPermanent(h))
         {
             if (first) IsUnknownKey(h, key, keyName);
             return;
@@ -346,10 +346,13 @@ public sealed class AddressablesMgr
         public int Failures;
     }
 
-    private bool IsUnknownKey(AsyncOperationHandle h, string key, string keyName)
+    // A key no catalog knows, or an asset of another kind, fails the same way every time.
+    private static bool IsPermanent(AsyncOperationHandle h) => h.OperationException is InvalidKeyException or InvalidCastException;
+
+    private static bool IsUnknownKey(AsyncOperationHandle h, string key, string keyName)
     {
-        if (h.OperationException is not InvalidKeyException) return false;
-        GameLogger.LogError("name=" + key + ",keyName=" + keyName + "，资源不存在，不再重试");
+        if (!IsPermanent(h)) return false;
+        GameLogger.LogError("name=" + key + ",keyName=" + keyName + "，资源不存在，不再重试: " + h.OperationException!.Message);
         return true;
     }
 

@@ -72,7 +72,7 @@ public static class HostSteps
         {
             if (watch.Elapsed.TotalSeconds > realSecondsLimit)
                 throw new TimeoutException($"Condition not reached within {realSecondsLimit} s of real time (frame {host.Time.FrameCount}).");
-            assets?.WaitForWork(TimeSpan.FromMilliseconds(10));
+            if (assets is { RunningOperations: > 0 }) assets.WaitForWork(TimeSpan.FromMilliseconds(10));
             host.Step();
         }
     }
