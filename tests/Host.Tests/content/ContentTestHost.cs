@@ -27,6 +27,8 @@ public sealed class ContentTestHost : IDisposable
 
     public List<string> Lines(string containing) => Log.Where(e => e.Message.Contains(containing)).Select(e => e.Message).ToList();
 
+    public List<string> LinesStartingWith(string start) => Log.Where(e => e.Message.StartsWith(start, StringComparison.Ordinal)).Select(e => e.Message).ToList();
+
     public void StepUntil(Func<bool> done, double realSeconds = 30) => Engine.StepUntil(done, realSeconds);
 
     /// <summary>Steps the virtual clock for a while, letting background work report in between.</summary>
