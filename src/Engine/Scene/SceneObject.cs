@@ -55,6 +55,7 @@ public sealed class SceneObject
         old.ReplaceWith(rt);
         _components[0] = rt;
         Transform = rt;
+        rt.AdoptLocalPlacement();
         return rt;
     }
 

@@ -37,7 +37,22 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkChanged(); }
+        set => SetLocalPosition(value);
+    }
+
+    /// <summary>Rectangle transforms override this to keep their anchored position in step.</summary>
+    protected virtual void SetLocalPosition(Vector3 value)
+    {
+        _localPosition = value;
+        MarkChanged();
+    }
+
+    /// <summary>Moves without notifying subclasses (for placement derived from layout).</summary>
+    private protected void SetLocalPositionDerived(Vector3 value)
+    {
+        if (_localPosition == value) return;
+        _localPosition = value;
+        MarkChanged();
     }
 
     public Quaternion LocalRotation
@@ -111,6 +126,7 @@ public class Transform : Component
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(value, 0, siblings.Count), this);
             OnHierarchyChanged();
+            Parent!.OnChildrenChanged();
         }
     }
 
@@ -153,6 +169,7 @@ public class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
+        var oldParent = Parent;
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
 
@@ -172,7 +189,10 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkChanged();
+        OnParentChanged(worldPositionStays);
         OnHierarchyChanged();
+        oldParent?.OnChildrenChanged();
+        parent?.OnChildrenChanged();
 
         var parentActive = parent?.SceneObject.ActiveInHierarchy ?? true;
         SceneObject.Host.Lifecycle.PropagateActive(SceneObject, parentActive && SceneObject.ActiveSelf);
@@ -182,9 +202,11 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        var oldParent = Parent;
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
         Parent = null;
+        oldParent?.OnChildrenChanged();
     }
 
     /// <summary>Swaps this transform for another one in the same place of the hierarchy.</summary>
@@ -219,6 +241,12 @@ public class Transform : Component
 
     /// <summary>Called when children or sibling order change; UI uses it to rebuild layout.</summary>
     protected virtual void OnHierarchyChanged() { }
+
+    /// <summary>Called after a re-parent, once the new local placement is set.</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
+
+    /// <summary>Called on a parent when a child was added, removed or reordered.</summary>
+    protected virtual void OnChildrenChanged() { }
 
     public static Quaternion FromEuler(Vector3 degrees)
     {

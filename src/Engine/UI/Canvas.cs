@@ -1,0 +1,75 @@
+using System.Numerics;
+using PoemHost.Engine.Scene;
+
+namespace PoemHost.Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay,
+    ScreenSpaceCamera,
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a UI tree. In the screen-space modes the canvas rectangle covers the screen and
+/// one canvas unit is one screen pixel times the scale factor; world-space canvases keep the
+/// placement they are given. Canvases draw in sorting order (higher on top).
+/// </summary>
+public sealed class Canvas : Component
+{
+    private float _scaleFactor = 1f;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public int SortingOrder { get; set; }
+    public IScreenProjection? WorldCamera { get; set; }
+    public float PlaneDistance { get; set; } = 100f;
+
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set => _scaleFactor = value > 0 ? value : 1f;
+    }
+
+    public bool IsRootCanvas => SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { } c) root = c;
+            return root;
+        }
+    }
+
+    public RectTransform RectTransform => SceneObject.EnsureRectTransform();
+
+    /// <summary>Graphics drawn last frame, in draw order (raycasts walk it back to front).</summary>
+    internal List<Graphic> DrawOrder { get; } = new();
+
+    protected internal override void Awake()
+    {
+        SceneObject.EnsureRectTransform();
+        SceneObject.Layer = 5;
+    }
+
+    protected internal override void OnEnable() => UISystem.Of(Host).Register(this);
+    protected internal override void OnDisable() => UISystem.Of(Host).Unregister(this);
+
+    /// <summary>Fits a screen-space root canvas to the screen: centred, scaled, sized to screen / scale.</summary>
+    internal void FitToScreen(Vector2 screen)
+    {
+        if (RenderMode == RenderMode.WorldSpace || !IsRootCanvas) return;
+        var rt = RectTransform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = screen / _scaleFactor;
+        rt.LocalScale = new Vector3(_scaleFactor, _scaleFactor, 1);
+        rt.LocalRotation = Quaternion.Identity;
+        rt.LocalPosition = new Vector3(screen / 2, 0);
+    }
+
+    /// <summary>The camera events on this canvas convert through (null: screen pixels are canvas world units).</summary>
+    internal IScreenProjection? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera : null;
+}

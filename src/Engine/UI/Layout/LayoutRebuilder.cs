@@ -1,0 +1,104 @@
+using PoemHost.Engine.Scene;
+
+namespace PoemHost.Engine.UI;
+
+/// <summary>
+/// Lays out marked rectangles once per frame (or at once on request): sizes are gathered bottom
+/// up and applied top down, all horizontal work before all vertical work, as text heights depend
+/// on widths.
+/// </summary>
+public sealed class LayoutRebuilder
+{
+    private readonly HashSet<RectTransform> _pending = new();
+    private readonly List<RectTransform> _batch = new();
+    private bool _rebuilding;
+
+    /// <summary>Marks the layout that contains <paramref name="rect"/> for rebuilding in this frame's layout step.</summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        if (rect.SceneObject.IsDestroyed) return;
+        var ui = UISystem.Of(rect.Host).Layout;
+        if (ui._rebuilding) return;
+        ui._pending.Add(FindRoot(rect));
+    }
+
+    /// <summary>Lays out the subtree of <paramref name="rect"/> now.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    {
+        var ui = UISystem.Of(rect.Host).Layout;
+        ui.Rebuild(rect);
+    }
+
+    internal int PendingCount => _pending.Count;
+
+    internal void RebuildPending()
+    {
+        if (_pending.Count == 0) return;
+        _batch.Clear();
+        _batch.AddRange(_pending);
+        _pending.Clear();
+        foreach (var rect in _batch)
+            if (!rect.SceneObject.IsDestroyed && rect.SceneObject.ActiveInHierarchy) Rebuild(rect);
+    }
+
+    private void Rebuild(RectTransform root)
+    {
+        var was = _rebuilding;
+        _rebuilding = true;
+        try
+        {
+            Calculate(root, static e => e.CalculateLayoutInputHorizontal());
+            Control(root, static c => c.SetLayoutHorizontal());
+            Calculate(root, static e => e.CalculateLayoutInputVertical());
+            Control(root, static c => c.SetLayoutVertical());
+        }
+        finally
+        {
+            _rebuilding = was;
+        }
+    }
+
+    /// <summary>The topmost ancestor reached through parents that are layout groups.</summary>
+    private static RectTransform FindRoot(RectTransform rect)
+    {
+        var root = rect;
+        for (var p = rect.Parent as RectTransform; p is not null; p = p.Parent as RectTransform)
+        {
+            if (!HasActive<ILayoutGroup>(p)) break;
+            root = p;
+        }
+        return root;
+    }
+
+    private static bool HasActive<T>(RectTransform rect) where T : class
+    {
+        foreach (var c in rect.SceneObject.Components)
+            if (c is T && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private static void Calculate(RectTransform rect, Action<ILayoutElement> action)
+    {
+        if (!rect.SceneObject.ActiveInHierarchy) return;
+        // Children first: a group's sizes are made of its children's.
+        if (HasActive<ILayoutGroup>(rect))
+            foreach (var child in rect.Children)
+                if (child is RectTransform rc) Calculate(rc, action);
+        foreach (var c in rect.SceneObject.Components)
+            if (c is ILayoutElement e && c.IsActiveAndEnabled) action(e);
+    }
+
+    private static void Control(RectTransform rect, Action<ILayoutController> action)
+    {
+        if (!rect.SceneObject.ActiveInHierarchy) return;
+        var any = false;
+        // A rectangle sizes itself before it places its children.
+        foreach (var c in rect.SceneObject.Components)
+            if (c is ILayoutSelfController s && c.IsActiveAndEnabled) { action(s); any = true; }
+        foreach (var c in rect.SceneObject.Components)
+            if (c is ILayoutController lc and not ILayoutSelfController && c.IsActiveAndEnabled) { action(lc); any = true; }
+        if (!any) return;
+        foreach (var child in rect.Children)
+            if (child is RectTransform rc) Control(rc, action);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using PoemHost.Engine.Rendering;
+using PoemHost.Engine.Rendering.Fonts;
+
+namespace PoemHost.Engine.UI;
+
+/// <summary>
+/// A UI text: font, size, colour, alignment by the nine anchors, line spacing, wrap and
+/// overflow, basic rich text (b, i, color, size). Its mesh is one quad per displayed character
+/// in text order; <see cref="CachedTextGenerator"/> gives the lines and the visible count.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private readonly TextGenerator _generator = new();
+    private readonly TextGenerator _measure = new();
+    private string _text = "";
+    private Font? _font;
+    private int _fontSize = 14;
+    private float _lineSpacing = 1f;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _horizontal = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
+    private bool _richText = true;
+    private FontStyle _fontStyle;
+    private Texture? _texture;
+
+    public string text { get => _text; set => Set(ref _text, value ?? ""); }
+
+    public Font? Font { get => _font; set { if (_font != value) { _font = value; SetAllDirty(); } } }
+    public int FontSize { get => _fontSize; set => Set(ref _fontSize, Math.Clamp(value, 1, 512)); }
+    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    public TextAnchor Alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set => Set(ref _horizontal, value); }
+    public VerticalWrapMode VerticalOverflow { get => _vertical; set => Set(ref _vertical, value); }
+    public bool SupportRichText { get => _richText; set => Set(ref _richText, value); }
+    public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+
+    /// <summary>The layout of the last mesh build: glyph quads, lines, visible character count.</summary>
+    public TextGenerator CachedTextGenerator
+    {
+        get
+        {
+            Rebuild();
+            return _generator;
+        }
+    }
+
+    public override Texture? MainTexture
+    {
+        get
+        {
+            Rebuild();
+            return _texture;
+        }
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetAllDirty();
+    }
+
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        FontSize = _fontSize,
+        Font = _font,
+        Color = Color,
+        LineSpacing = _lineSpacing,
+        Alignment = _alignment,
+        HorizontalOverflow = _horizontal,
+        VerticalOverflow = _vertical,
+        RichText = _richText,
+        FontStyle = _fontStyle,
+        Pivot = RectTransform.Pivot,
+        Extents = extents,
+    };
+
+    private Func<Font?, int, IGlyphSource?> Fonts => TextFonts.Of(Host).Resolve;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size), Fonts);
+        var verts = _generator.Verts;
+        _texture = null;
+        for (var i = 0; i + 3 < verts.Count; i += 4)
+        {
+            vh.AddQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
+        }
+        // Glyph quads carry their atlas uv; the atlas page is the text's texture.
+        var glyphs = TextFonts.Of(Host).Resolve(_font, _fontSize);
+        if (glyphs is not null)
+            foreach (var rune in _generator.DisplayedText.EnumerateRunes())
+                if (glyphs.GetGlyph(rune.Value).Texture is { } t) { _texture = t; break; }
+    }
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+
+    /// <summary>Width of the text on one line per paragraph (no wrapping).</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var s = GetGenerationSettings(Vector2.Zero);
+            s.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            _measure.Populate(_text, s, Fonts);
+            return _measure.PreferredWidth;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var s = GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0));
+            s.VerticalOverflow = VerticalWrapMode.Overflow;
+            _measure.Populate(_text, s, Fonts);
+            return _measure.PreferredHeight;
+        }
+    }
+}

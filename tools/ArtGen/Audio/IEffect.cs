@@ -1,0 +1,6 @@
+namespace PoemHost.ArtGen.Audio;
+
+public interface IEffect
+{
+    void Process(SampleBuffer buffer);
+}

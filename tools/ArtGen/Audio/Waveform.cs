@@ -1,0 +1,7 @@
+namespace PoemHost.ArtGen.Audio;
+
+public enum Waveform
+{
+    Sine,
+    Triangle,
+}
