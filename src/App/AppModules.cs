@@ -8,5 +8,7 @@ public static class AppModules
     public static IReadOnlyList<IAppModule> All { get; } =
     [
         new PlaceholderSceneModule(),
+        new UiInputModule(),
+        new UiGallerySceneModule(),
     ];
 }
