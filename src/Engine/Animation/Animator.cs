@@ -20,6 +20,12 @@ public sealed class Animator : Component
     /// <summary>Raised when a state starts playing (also when it is played again).</summary>
     public event Action<string>? StatePlayed;
 
+    /// <summary>Plays the controller's default state from its start.</summary>
+    public void Play()
+    {
+        if (runtimeAnimatorController?.DefaultState is { } state) Play(state.Name);
+    }
+
     /// <summary>Plays a state from its start; an unknown name is logged and changes nothing.</summary>
     public void Play(string stateName)
     {

@@ -13,10 +13,14 @@ public sealed class AnimatorController
     public AnimatorController Add(AnimatorState state)
     {
         _states[state.Name] = state;
+        DefaultState ??= state;
         return this;
     }
 
     public AnimatorState? Find(string name) => _states.GetValueOrDefault(name);
+
+    /// <summary>The state added first, played by <see cref="Animator.Play()"/>.</summary>
+    public AnimatorState? DefaultState { get; private set; }
 
     public IEnumerable<string> StateNames => _states.Keys;
 }

@@ -9,7 +9,7 @@ public sealed class Armature
     public bool IsDisposed { get; private set; }
 
     /// <summary>The slot of a parent armature this one is drawn in, if it is a child armature.</summary>
-    public Slot? Parent { get; internal set; }
+    public Slot? Parent { get; set; }
 
     public Armature(ArmatureData data)
     {

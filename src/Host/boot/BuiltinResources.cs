@@ -1,10 +1,11 @@
 using PoemHost.Engine;
 
-namespace PoemHost;
+namespace PoemHost.Host.Boot;
 
 /// <summary>
-/// Text resources built into the app ("version", "channelId", …): files named after the resource
+/// Resources built into the app ("version", "channelId", …): files named after the resource
 /// (with or without an extension) in the app's "Resources" folder, unless a host sets a reader.
+/// Names are plain: a name with a folder part never reaches the file system.
 /// </summary>
 public sealed class BuiltinResources
 {
@@ -21,6 +22,7 @@ public sealed class BuiltinResources
     public string? LoadText(string name)
     {
         if (Reader is not null) return Reader(name);
+        if (!IsPlainName(name)) return null;
         foreach (var ext in s_extensions)
         {
             var path = Path.Combine(Folder, name + ext);
@@ -28,4 +30,7 @@ public sealed class BuiltinResources
         }
         return null;
     }
+
+    private static bool IsPlainName(string name) =>
+        !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\', '\0']) < 0 && name is not ("." or "..");
 }

@@ -1,4 +1,4 @@
-namespace PoemHost;
+namespace PoemHost.Host.Boot;
 
 /// <summary>Name of the scripts' network module.</summary>
 public static class ManagerName

@@ -1,10 +1,11 @@
+using PoemHost.Host.Core;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using PoemHost.Engine;
 using PoemHost.Engine.Logging;
 
-namespace PoemHost;
+namespace PoemHost.Host.Boot;
 
 /// <summary>
 /// The app version, the content version (shipped, or newer from an installed update kept in
@@ -40,7 +41,7 @@ public sealed class VersionMgr
         resVersion = shipped.GetString()!;
         var cached = File.Exists(CachePath) ? File.ReadAllText(CachePath) : "0.0.0.0";
         if (CompareVersion(cached, resVersion) > 0) resVersion = cached;
-        Log.Info("appVersion: " + appVersion + ", resVersion: " + resVersion);
+        GameLogger.Log("appVersion: " + appVersion + ", resVersion: " + resVersion);
     }
 
     /// <summary>Sets and stores the content version; the file ends up holding exactly this text.</summary>
@@ -50,7 +51,7 @@ public sealed class VersionMgr
         // Written whole through a temporary file: no tail of a longer old value survives, and a
         // crash mid-write leaves the old version rather than a torn one.
         Engine.Prefs.AtomicFile.WriteAllBytes(CachePath, Encoding.UTF8.GetBytes(resVersion));
-        Log.Info("更新本地缓存版本号：" + resVersion);
+        GameLogger.LogGreen("更新本地缓存版本号：" + resVersion);
     }
 
     public void DeleteCacheResVersion()

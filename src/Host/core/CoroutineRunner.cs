@@ -1,6 +1,6 @@
 using PoemHost.Engine.Scene;
 
-namespace PoemHost;
+namespace PoemHost.Host.Core;
 
 /// <summary>A component that survives scene loads, for code that is not a component to run routines on.</summary>
 public sealed class CoroutineRunner : Component

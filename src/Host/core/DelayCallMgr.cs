@@ -1,9 +1,8 @@
 using System.Collections;
-using PoemHost.Engine.Logging;
 using PoemHost.Engine.Routines;
 using PoemHost.Engine.Scene;
 
-namespace PoemHost;
+namespace PoemHost.Host.Core;
 
 /// <summary>
 /// Runs callbacks after a delay of scaled game time, on the main thread. A tagged call replaces a
@@ -29,7 +28,7 @@ public sealed class DelayCallMgr : Component
     {
         if (string.IsNullOrEmpty(tag))
         {
-            Log.Error("tag 不存在或者为null tag = " + tag);
+            GameLogger.LogError("tag 不存在或者为null tag = " + tag);
             tag = null;
         }
         Schedule(tag, delayTime, cb);

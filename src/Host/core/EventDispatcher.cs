@@ -1,4 +1,4 @@
-namespace PoemHost;
+namespace PoemHost.Host.Core;
 
 /// <summary>The app's named events: handlers registered under a name, each called once per dispatch.</summary>
 public sealed class EventDispatcher

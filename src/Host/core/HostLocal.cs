@@ -1,6 +1,6 @@
 using PoemHost.Engine;
 
-namespace PoemHost;
+namespace PoemHost.Host.Core;
 
 /// <summary>
 /// Backing store of the system's static singletons: each value lives in the current host, so

@@ -1,4 +1,4 @@
-namespace PoemHost;
+namespace PoemHost.Host.Core;
 
 /// <summary>Makes the platform's pool timers; tests swap in timers they fire by hand.</summary>
 public interface IPoolTimerFactory

@@ -1,6 +1,6 @@
 using PoemHost.Engine.Scene;
 
-namespace PoemHost;
+namespace PoemHost.Host.Core;
 
 public static class SceneObjectExtension
 {

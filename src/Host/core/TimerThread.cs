@@ -1,4 +1,4 @@
-namespace PoemHost;
+namespace PoemHost.Host.Core;
 
 /// <summary>Named timer ids; any other unsigned value may be used too.</summary>
 public enum TimerID : uint

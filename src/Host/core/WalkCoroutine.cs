@@ -2,7 +2,7 @@ using System.Collections;
 using PoemHost.Engine.Routines;
 using PoemHost.Engine.Scene;
 
-namespace PoemHost;
+namespace PoemHost.Host.Core;
 
 /// <summary>
 /// Calls a step callback with a rising index until it returns false, pausing for an interval

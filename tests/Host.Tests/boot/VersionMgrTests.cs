@@ -1,3 +1,5 @@
+using PoemHost.Host.Boot;
+using PoemHost.Host.Core;
 using PoemHost.Engine;
 using PoemHost.Engine.Timing;
 
@@ -67,5 +69,24 @@ public class VersionMgrTests
         Assert.Equal("1.0.0.9", File.ReadAllText(path));
         VersionMgr.instance.DeleteCacheResVersion();
         Assert.False(File.Exists(path));
+    }
+}
+
+public class BuiltinResourcesTests
+{
+    [Theory]
+    [InlineData("version", "{}")]
+    [InlineData("../secret", null)]
+    [InlineData("sub/version", null)]
+    [InlineData("", null)]
+    public void Reads_plain_names_from_the_folder_only(string name, string? expected)
+    {
+        var root = Directory.CreateTempSubdirectory().FullName;
+        var folder = Path.Combine(root, "Resources");
+        Directory.CreateDirectory(Path.Combine(folder, "sub"));
+        File.WriteAllText(Path.Combine(folder, "version.json"), "{}");
+        File.WriteAllText(Path.Combine(folder, "sub", "version.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "secret.txt"), "no");
+        Assert.Equal(expected, new BuiltinResources { Folder = folder }.LoadText(name));
     }
 }

@@ -1,3 +1,4 @@
+using PoemHost.Host.Core;
 using PoemHost.Engine;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.Timing;
@@ -58,6 +59,7 @@ public class DelayCallMgrTests
         using var host = NewHost();
         var logs = new List<string>();
         host.Logs.AddListener(e => logs.Add(e.Message));
+        GameLogger.s_errorLogEnable = true;
         var ran = 0;
         DelayCallMgr.instance.Call(tag, 0f, () => ran++);
         DelayCallMgr.instance.Call(tag, 0f, null);

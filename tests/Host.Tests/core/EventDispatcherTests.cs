@@ -1,3 +1,5 @@
+using PoemHost.Host.Boot;
+using PoemHost.Host.Core;
 using PoemHost.Engine;
 using PoemHost.Engine.Timing;
 

@@ -1,3 +1,4 @@
+using PoemHost.Host.Core;
 namespace PoemHost.Host.Tests.core;
 
 /// <summary>Pool timers that fire only when the test says so.</summary>

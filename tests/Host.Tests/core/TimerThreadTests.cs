@@ -1,3 +1,4 @@
+using PoemHost.Host.Core;
 namespace PoemHost.Host.Tests.core;
 
 public class TimerThreadTests

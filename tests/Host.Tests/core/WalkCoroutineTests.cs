@@ -1,3 +1,4 @@
+using PoemHost.Host.Core;
 using PoemHost.Engine;
 using PoemHost.Engine.Timing;
 

@@ -72,9 +72,20 @@ public static class Pictures
         var c = Tile(Rgba.Hex(0xEEF6FD), Rgba.Hex(0xC5DEF3));
         var ground = new Ridge(Enumerable.Range(0, QuizSize).Select(x => 236 + 10 * MathF.Sin(x / 40f)).ToArray(), QuizSize);
         c.Fill(new Intersection(ground, TileShape), LinearGradient.Vertical(226, 300, GradientStops.Between(Palette.White, Palette.Frost)));
+        // Grass blades rimed white at the tips: frost on the ground, not falling snow.
+        foreach (float x in new[] { 40f, 118f, 196f, 276f })
+        {
+            float y = 246 + 10 * MathF.Sin(x / 40f);
+            foreach (var (dx, lean) in new[] { (-6f, -10f), (0f, 2f), (6f, 12f) })
+            {
+                var tip = new Vector2(x + dx + lean, y - 30 + MathF.Abs(lean));
+                c.Stroke(new Polyline(new(x + dx, y + 6), new(x + dx + lean * 0.4f, y - 12), tip), 4, Palette.Jade);
+                c.Fill(new Circle(tip.X, tip.Y, 3.5f), Palette.White);
+            }
+        }
         Snowflake(c, 160, 130, 70, 9);
-        Snowflake(c, 70, 210, 30, 5);
-        Snowflake(c, 254, 218, 36, 6);
+        Snowflake(c, 62, 168, 28, 5);
+        Snowflake(c, 258, 182, 32, 6);
         foreach (var (x, y) in new[] { (110f, 268f), (200f, 276f), (260f, 262f), (60f, 280f) })
             c.Fill(new Polygon(Points.Star(x, y, 7, 2, 4)), Palette.White);
         return c;

@@ -13,7 +13,7 @@ public static class Widgets
 {
     public const int ButtonSize = 96, ButtonBorder = 36;
     public const int PanelSize = 160, PanelBorder = 60;
-    public const int BarWidth = 64, BarHeight = 32, BarBorder = 16;
+    public const int BarWidth = 64, BarHeight = 44, BarBorder = 18;
 
     /// <summary>A candy-like rounded button with a darker lip below; pressed, it sinks onto the lip.</summary>
     public static Canvas Button(Rgba light, Rgba face, Rgba lip, bool pressed)
@@ -49,7 +49,7 @@ public static class Widgets
     public static Canvas BarFrame()
     {
         var c = new Canvas(BarWidth, BarHeight);
-        var trough = new RoundedRect(new Bounds(1.5f, 1.5f, BarWidth - 1.5f, BarHeight - 1.5f), BarHeight / 2f - 1.5f);
+        var trough = new RoundedRect(new Bounds(1.5f, 1.5f, BarWidth - 1.5f, BarHeight - 1.5f), BarBorder - 1.5f);
         c.Fill(trough, Palette.NightTop.WithAlpha(0.55f));
         c.Stroke(trough, 2, Palette.Moon.WithAlpha(0.75f));
         return c;
@@ -60,7 +60,7 @@ public static class Widgets
     {
         var c = new Canvas(BarWidth, BarHeight);
         const float inset = 5;
-        var fill = new RoundedRect(new Bounds(inset, inset, BarWidth - inset, BarHeight - inset), BarHeight / 2f - inset);
+        var fill = new RoundedRect(new Bounds(inset, inset, BarWidth - inset, BarHeight - inset), BarBorder - inset);
         c.Fill(fill, LinearGradient.Vertical(inset, BarHeight - inset, GradientStops.Between(Palette.Moon, Palette.Gold)));
         c.Fill(new RoundedRect(new Bounds(inset + 6, inset + 2, BarWidth - inset - 6, inset + 7), 3), Palette.White.WithAlpha(0.45f), feather: 2);
         return c;

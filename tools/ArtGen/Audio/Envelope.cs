@@ -11,7 +11,7 @@ public sealed record Envelope(float Attack, float Decay, float Sustain, float Re
     {
         if (t < 0) return 0;
         if (t < held) return Holding(t);
-        float u = (t - held) / Release;
+        float u = Progress(t - held, Release);
         return u >= 1 ? 0 : Holding(held) * (1 - u) * (1 - u);
     }
 
@@ -21,7 +21,10 @@ public sealed record Envelope(float Attack, float Decay, float Sustain, float Re
     private float Holding(float t)
     {
         if (t < Attack) return t / Attack;
-        float u = (t - Attack) / Decay;
+        float u = Progress(t - Attack, Decay);
         return u >= 1 ? Sustain : Sustain + (1 - Sustain) * (1 - u) * (1 - u);
     }
+
+    // A zero-length stage is already over, rather than 0/0.
+    private static float Progress(float elapsed, float length) => length > 0 ? elapsed / length : 1;
 }

@@ -35,7 +35,7 @@ public sealed class SampleBuffer
 
             float t = n / (float)SampleRate;
             float level = tone.Envelope.Level(t, tone.Held) * tone.Gain;
-            float glide = 1 + (tone.Glide - 1) * MathF.Min(1, t / tone.Held);
+            float glide = tone.Held > 0 ? 1 + (tone.Glide - 1) * MathF.Min(1, t / tone.Held) : tone.Glide;
             float sum = 0;
             for (int p = 0; p < phases.Length; p++)
             {

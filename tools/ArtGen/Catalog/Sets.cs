@@ -38,6 +38,8 @@ public static class Sets
             new("audio/click.wav", "Short soft tock for buttons", DemoSounds.Click),
             new("audio/correct.wav", "Quick bright rise to a held high note", DemoSounds.Correct),
             new("audio/wrong.wav", "Two gentle low notes stepping down", DemoSounds.Wrong),
+            new("audio/button_right.wav", "Two-note ding of an answer button marked right (the click sound of a right button)", DemoSounds.ButtonRight),
+            new("audio/button_error.wav", "Soft low bump of an answer button marked wrong (the click sound of an error button)", DemoSounds.ButtonError),
             new("audio/bgm_moon.wav", "Calm seamless loop: plucked pentatonic melody over soft drones", DemoSounds.MoonLoop),
         ]);
 

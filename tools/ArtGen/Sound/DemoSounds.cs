@@ -17,7 +17,7 @@ public static class DemoSounds
     /// <summary>Four bell notes rising through the scale into a warm room.</summary>
     public static SampleBuffer LoginChime()
     {
-        var buffer = new SampleBuffer(EffectRate, 2.4f);
+        var buffer = new SampleBuffer(EffectRate, 2.1f);
         var ring = new Envelope(0.004f, 1.3f, 0, 0.4f);
         int[] degrees = [5, 7, 8, 10];
         for (int i = 0; i < degrees.Length; i++)
@@ -59,6 +59,27 @@ public static class DemoSounds
         buffer.Add(new Tone(D.Note(1) / 2, 0.3f, Waveform.Triangle, soft) { Glide = 0.94f }, 0.17f);
         new Reverb(0.6f, 0.15f).Process(buffer);
         buffer.Normalize(0.75f);
+        return buffer;
+    }
+
+    /// <summary>A short two-note ding for an answer button that was right.</summary>
+    public static SampleBuffer ButtonRight()
+    {
+        var buffer = new SampleBuffer(EffectRate, 0.6f);
+        var ding = new Envelope(0.003f, 0.35f, 0, 0.1f);
+        buffer.Add(new Tone(D.Note(8), 0.1f, Waveform.Sine, ding, 0.8f) { Partials = Bell, PartialDamping = 3 }, 0);
+        buffer.Add(new Tone(D.Note(10), 0.3f, Waveform.Sine, ding) { Partials = Bell, PartialDamping = 3 }, 0.08f);
+        new Reverb(0.6f, 0.18f).Process(buffer);
+        buffer.Normalize(0.75f);
+        return buffer;
+    }
+
+    /// <summary>A soft low bump for an answer button that was wrong.</summary>
+    public static SampleBuffer ButtonError()
+    {
+        var buffer = new SampleBuffer(EffectRate, 0.35f);
+        buffer.Add(new Tone(D.Note(0) / 2, 0.12f, Waveform.Triangle, new Envelope(0.008f, 0.12f, 0.3f, 0.12f)) { Glide = 0.85f }, 0);
+        buffer.Normalize(0.7f);
         return buffer;
     }
 

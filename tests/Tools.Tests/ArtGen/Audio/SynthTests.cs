@@ -32,6 +32,19 @@ public class SynthTests
         Assert.Equal(expected, envelope.Level(t, held: 1f), 3);
     }
 
+    [Theory]
+    [InlineData(0f, 0.2f, 0.2f, 0f, 1f)]     // no attack: starts at full level
+    [InlineData(0.1f, 0f, 0.2f, 0.1f, 0.4f)] // no decay: straight to sustain
+    [InlineData(0.1f, 0.2f, 0f, 1f, 0f)]     // no release: silent on note-off
+    [InlineData(0.1f, 0.2f, 0f, 0.9f, 0.4f)]
+    public void Zero_length_stages_are_skipped_not_divided_by(float attack, float decay, float release, float t, float expected)
+    {
+        var envelope = new Envelope(attack, decay, 0.4f, release);
+        float level = envelope.Level(t, held: 1f);
+        Assert.False(float.IsNaN(level));
+        Assert.Equal(expected, level, 3);
+    }
+
     [Fact]
     public void Release_starts_from_the_level_reached_when_a_note_ends_early()
     {

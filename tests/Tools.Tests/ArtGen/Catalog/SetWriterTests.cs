@@ -42,7 +42,7 @@ public sealed class SetWriterTests : IDisposable
         var set = Sets.All.Single(s => s.Root == setRoot);
         SetWriter.Write(set, _root, TextWriter.Null);
 
-        string repo = RepoRoot();
+        string repo = Repo.Root;
         foreach (string file in set.Images.Select(i => i.File).Concat(set.Sounds.Select(s => s.File)).Append(set.Readme))
         {
             string committed = Path.Combine(repo, setRoot, file);
@@ -60,14 +60,7 @@ public sealed class SetWriterTests : IDisposable
         Assert.Equal(files.Count, files.Distinct().Count());
 
         long bytes = files.Where(f => f.StartsWith("content/demo/art", StringComparison.Ordinal))
-            .Sum(f => new FileInfo(Path.Combine(RepoRoot(), f)).Length);
+            .Sum(f => new FileInfo(Path.Combine(Repo.Root, f)).Length);
         Assert.InRange(bytes, 1, 3_000_000);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "PoemHost.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("PoemHost.sln not found above the test folder.");
     }
 }

@@ -11,6 +11,8 @@ public class DemoSoundsTests
         { "click", DemoSounds.Click },
         { "correct", DemoSounds.Correct },
         { "wrong", DemoSounds.Wrong },
+        { "button_right", DemoSounds.ButtonRight },
+        { "button_error", DemoSounds.ButtonError },
     };
 
     [Theory]
