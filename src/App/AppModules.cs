@@ -8,6 +8,12 @@ public static class AppModules
     public static IReadOnlyList<IAppModule> All { get; } =
     [
         new PlaceholderSceneModule(),
+<<<<<<< HEAD
         new LuaRunnerModule(),
+=======
+        new RenderGallerySceneModule(),
+        new UiInputModule(),
+        new UiGallerySceneModule(),
+>>>>>>> main
     ];
 }
