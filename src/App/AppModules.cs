@@ -8,12 +8,9 @@ public static class AppModules
     public static IReadOnlyList<IAppModule> All { get; } =
     [
         new PlaceholderSceneModule(),
-<<<<<<< HEAD
-        new LuaRunnerModule(),
-=======
         new RenderGallerySceneModule(),
         new UiInputModule(),
         new UiGallerySceneModule(),
->>>>>>> main
+        new LuaRunnerModule(),
     ];
 }
