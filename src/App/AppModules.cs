@@ -8,5 +8,6 @@ public static class AppModules
     public static IReadOnlyList<IAppModule> All { get; } =
     [
         new PlaceholderSceneModule(),
+        new RenderGallerySceneModule(),
     ];
 }

@@ -51,7 +51,7 @@ public class AppRunnerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--headless --fast --frames 1 --scene nowhere", 2, "Unknown scene 'nowhere'. Built-in scenes: placeholder.")]
+    [InlineData("--headless --fast --frames 1 --scene nowhere", 2, "Unknown scene 'nowhere'. Built-in scenes:")]
     [InlineData("--headless --fast --frames 0", 2, "--frames must be a positive number, got 0.")]
     public void Bad_run_options_fail_with_a_clear_message(string args, int code, string message)
     {
