@@ -7,6 +7,7 @@ using PoemHost.Host.Core;
 using PoemHost.Host.LuaHost;
 using PoemHost.Host.Tests.UI;
 using PoemHost.Host.UI;
+using PoemHost.Host.Web;
 using PoemHost.Lua;
 
 namespace PoemHost.Host.Tests.LuaHost;
@@ -170,5 +171,21 @@ public sealed class UGUIToolFromLuaTests : IDisposable
     {
         _lua["panel"] = new SceneObject("panel", _ui.Host);
         Assert.Throws<LuaException>(() => _lua.DoString("UGUITool.DGMoveCallBack(panel, 1, 1, 1, 1, 1, nil)"));
+    }
+
+    [Theory]
+    [InlineData("10", false)]
+    [InlineData("1", true)]
+    public void The_back_key_callback_is_kept_only_on_channel_1(string channel, bool kept)
+    {
+        _lua["channel"] = channel;
+        _lua.DoString("""
+            AppConst.channelId = channel
+            UGUITool.SetAndroidEscapCallBack(function() backPressed = true end)
+            """);
+        var callback = HTTPRequestMgr.Instance.androidEscapDownCallBack;
+        Assert.Equal(kept, callback is not null);
+        callback?.Invoke();
+        Assert.Equal([kept ? true : null], _lua.DoString("return backPressed"));
     }
 }
