@@ -19,6 +19,13 @@ public sealed class RenderGallerySceneModule : IAppModule
     /// <summary>Panel centres in world units (100 px per unit on a 1280×720 screen).</summary>
     public static readonly Vector2[] PanelCentres = [new(-4.8f, 1.5f), new(-1.6f, 1.5f), new(1.6f, 1.5f), new(4.8f, 1.5f)];
 
+    public static readonly Vector2 ReadBackCentre = new(4.8f, -1.4f);
+
+    /// <summary>The overlay fills <see cref="OverlayQuad"/> (screen pixels, y down) but is clipped to <see cref="OverlayClip"/>.</summary>
+    public static readonly RectInt OverlayQuad = new(40, 560, 200, 140), OverlayClip = new(40, 600, 100, 60);
+
+    public static readonly Color32 OverlayColor = new(255, 140, 0);
+
     public static readonly Color32 TopLeft = new(230, 40, 40), TopRight = new(40, 200, 60), BottomLeft = new(40, 80, 230), BottomRight = new(240, 220, 40);
 
     public void Configure(StartupContext context) => context.Scenes.Add(SceneName, _ => Build(context.Host, context.Backend));
@@ -51,6 +58,14 @@ public sealed class RenderGallerySceneModule : IAppModule
         offCamera.BackgroundColor = Color.White;
         AddSprite(host, "Render target", new Sprite(target.Texture), PanelCentres[3], null);
 
+        // The same texture read back to the CPU and uploaded again.
+        var readBack = AddSprite(host, "Read back", quadrants, ReadBackCentre, null);
+        var copier = readBack.SceneObject.AddComponent<ReadBackCopier>();
+        copier.Source = target;
+        copier.Backend = backend;
+
+        new SceneObject("Clipped overlay", host).AddComponent<ClippedOverlay>();
+
         var frame = PixelImage.Filled(48, 48, new Color32(250, 250, 250));
         for (var y = 12; y < 36; y++)
         for (var x = 12; x < 36; x++)
@@ -63,6 +78,7 @@ public sealed class RenderGallerySceneModule : IAppModule
         for (var i = 0; i < PanelCentres.Length; i++)
             AddLabel(host, captions[i], PanelCentres[i] - new Vector2(0, 1.0f), 28);
         AddLabel(host, "九宫格 · 床前明月光", new Vector2(0, -1.2f), 40);
+        AddLabel(host, "读回", ReadBackCentre - new Vector2(0, 1.0f), 28);
     }
 
     private static PixelImage Quadrants(int size)
@@ -99,5 +115,45 @@ public sealed class RenderGallerySceneModule : IAppModule
         mesh.Text = text;
         mesh.FontSize = size;
         mesh.SortingOrder = 1;
+    }
+
+    /// <summary>Once the render target holds a frame, reads it back and shows the copy.</summary>
+    private sealed class ReadBackCopier : Component
+    {
+        private int _frames;
+        public RenderTarget? Source;
+        public IRenderBackend? Backend;
+
+        protected override void Update()
+        {
+            if (++_frames < 2 || Source is null || Backend is null) return;
+            var copy = Backend.CreateTexture(Backend.ReadPixels(Source.Texture), "read back");
+            GetComponent<SpriteRenderer>()!.Sprite = new Sprite(copy);
+            Enabled = false;
+        }
+    }
+
+    /// <summary>Draws one quad in screen pixels through a clip rectangle, after all cameras.</summary>
+    private sealed class ClippedOverlay : Component, IOverlayRenderer
+    {
+        private readonly List<UIVertex> _vertices = new();
+        private readonly List<int> _indices = new();
+
+        public int Order => 0;
+
+        protected override void OnEnable() => Host.Services.Get<RenderPipeline>()?.AddOverlayRenderer(this);
+        protected override void OnDisable() => Host.Services.Get<RenderPipeline>()?.RemoveOverlayRenderer(this);
+
+        public void RenderOverlay(IRenderBackend backend)
+        {
+            _vertices.Clear();
+            _indices.Clear();
+            var q = OverlayQuad;
+            SpriteMesh.AddQuad(_vertices, _indices, q.X, q.Y, q.XMax, q.YMax, 0, 0, 1, 1, OverlayColor);
+            backend.SetClip(OverlayClip);
+            backend.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices), null);
+            backend.SetClip(null);
+        }
     }
 }

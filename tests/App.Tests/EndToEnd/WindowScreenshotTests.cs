@@ -110,6 +110,21 @@ public class WindowScreenshotTests : IDisposable
         AssertNear(RenderGallerySceneModule.TopLeft, At(3, -0.32f, 0.32f));
         AssertNear(RenderGallerySceneModule.BottomLeft, At(3, -0.32f, -0.32f));
 
+        // Read back from the GPU and uploaded again: still the right way up.
+        var rb = RenderGallerySceneModule.ReadBackCentre;
+        var (rx, ry) = Px(rb.X - 0.32f, rb.Y + 0.32f);
+        AssertNear(RenderGallerySceneModule.TopLeft, image.GetPixel(rx, ry));
+        (rx, ry) = Px(rb.X + 0.32f, rb.Y - 0.32f);
+        AssertNear(RenderGallerySceneModule.BottomRight, image.GetPixel(rx, ry));
+
+        // The overlay quad shows only inside its clip rectangle.
+        var clip = RenderGallerySceneModule.OverlayClip;
+        AssertNear(RenderGallerySceneModule.OverlayColor, image.GetPixel(clip.X + 10, clip.Y + 10));
+        AssertNear(RenderGallerySceneModule.OverlayColor, image.GetPixel(clip.XMax - 2, clip.YMax - 2));
+        var background = image.GetPixel(5, 5);
+        AssertNear(background, image.GetPixel(clip.XMax + 20, clip.Y + 10));
+        AssertNear(background, image.GetPixel(clip.X + 10, clip.Y - 20));
+
         // Nine-slice: the 12 px border stays 12 px wide although the sprite is stretched.
         var (bx, by) = Px(-2.95f, -1.2f);
         AssertNear(new Color32(250, 250, 250), image.GetPixel(bx, by));
