@@ -6,7 +6,7 @@ using Microsoft.Extensions.Configuration;
 
 namespace PoemHost.App;
 
-/// <summary>The Lua runtime in the app (cipher, logging, runtime), and the <c>--lua</c> / <c>--lua-eval</c> runner.</summary>
+/// <summary>The Lua runtime's settings in the app (content cipher, development logging), and the <c>--lua</c> / <c>--lua-eval</c> runner.</summary>
 public sealed class LuaRunnerModule : IAppModule
 {
     public IReadOnlyDictionary<string, string> Switches { get; } = new Dictionary<string, string>
@@ -20,7 +20,6 @@ public sealed class LuaRunnerModule : IAppModule
         var host = context.Host;
         ContentCipher.FromSettings(context.Settings.Content.Key, context.Settings.Content.Iv).InstallOn(host);
         if (context.Settings.Logging.Dev) GameLogger.EnableDevLog(host);
-        if (host.Services.Get<IScriptRuntime>() is null) LuaScriptRuntime.Install(host);
     }
 
     /// <summary>Runs a script instead of the app when <c>--lua</c> or <c>--lua-eval</c> is given; null otherwise.</summary>

@@ -124,8 +124,10 @@ namespace PoemHost.Lua.Generator
             if (value != null) return "LuaStack.Check" + value + "(L, " + index + ", " + fn + ")";
             var meta = Meta(t);
             if (meta == "PoemHost.Lua.LuaFunction") return "LuaStack.CheckFunction(L, " + index + ", " + fn + ")";
-            if (meta == ScriptTable) return "global::PoemHost.Host.LuaHost.LuaScriptValues.Table(LuaStack.CheckTable(L, " + index + ", " + fn + "))";
-            if (meta == ScriptFunction) return "global::PoemHost.Host.LuaHost.LuaScriptValues.Function(LuaStack.CheckFunction(L, " + index + ", " + fn + "))";
+            if (meta == ScriptTable)
+                return "(LuaStack.CheckTable(L, " + index + ", " + fn + ") is { } table" + index + " ? new global::PoemHost.Host.LuaHost.LuaTableView(table" + index + ") : null)";
+            if (meta == ScriptFunction)
+                return "(LuaStack.CheckFunction(L, " + index + ", " + fn + ") is { } function" + index + " ? new global::PoemHost.Host.LuaHost.LuaFunctionView(function" + index + ") : null)";
             if (meta == "PoemHost.Lua.LuaTable") return "LuaStack.CheckTable(L, " + index + ", " + fn + ")";
             if (t is INamedTypeSymbol nn && nn.IsGenericType && Meta(nn.OriginalDefinition) == "System.Nullable`1")
                 return "(LuaStack.IsNil(L, " + index + ") ? (" + name + ")null : " + Read(nn.TypeArguments[0], index, fn) + ")";

@@ -56,7 +56,7 @@ public static class LuaScriptRunner
         using var host = new EngineHost(new EngineOptions { Clock = new VirtualClock(), DataPath = dataPath });
         ContentCipher.FromSettings(request.ContentKey, request.ContentIv).InstallOn(host);
         if (request.DevLog) GameLogger.EnableDevLog(host);
-        LuaScriptRuntime.Install(host);
+        ScriptRuntime.Register(host, new LuaScriptRuntime(host));
         var manager = LuaManager.GetInstance(host);
         var state = manager.GetState()!;
         state.Print = output.WriteLine;

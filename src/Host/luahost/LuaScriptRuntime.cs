@@ -1,63 +1,68 @@
 using PoemHost.Engine;
 using PoemHost.Engine.Scene;
+using PoemHost.Lua;
 
 namespace PoemHost.Host.LuaHost;
 
-/// <summary>The real script runtime: the host's <see cref="LuaManager"/> and <see cref="LuaLooper"/>.</summary>
-public sealed class LuaScriptRuntime : IScriptRuntime
+/// <summary>The Lua runtime of a host behind the start-up's interface: LuaManager, LuaLooper and LuaCall.</summary>
+public sealed class LuaScriptRuntime(EngineHost host) : IScriptRuntime
 {
-    /// <summary>Layer names scripts may use with layer masks.</summary>
-    private static readonly (string Name, int Layer)[] s_layers =
-        [("Default", 0), ("TransparentFX", 1), ("Ignore Raycast", 2), ("Water", 4), ("UI", 5)];
-
-    private readonly EngineHost _host;
-
-    public LuaScriptRuntime(EngineHost host) => _host = host;
-
-    /// <summary>Registers the real runtime on <paramref name="host"/>.</summary>
-    public static LuaScriptRuntime Install(EngineHost host)
+    /// <summary>Engine layer numbers by name, as the scripts' "Layer" table holds them.</summary>
+    public static readonly IReadOnlyDictionary<string, int> LayerNames = new Dictionary<string, int>
     {
-        var runtime = new LuaScriptRuntime(host);
-        ScriptRuntime.Register(host, runtime);
-        return runtime;
-    }
-
-    private LuaManager Manager => LuaManager.GetInstance(_host);
+        ["Default"] = 0, ["TransparentFX"] = 1, ["IgnoreRaycast"] = 2, ["Water"] = 4, ["UI"] = 5,
+    };
 
     public void Prepare() => LuaConst.Init();
 
-    public void Build() => _ = Manager;
+    public void Build() => LuaManager.GetInstance(host);
 
     public void RegisterLayers()
     {
-        var state = Manager.GetState();
+        var state = LuaManager.GetInstance(host).lua;
         if (state is null) return;
-        using var layers = state.NewTable(0, s_layers.Length);
-        foreach (var (name, layer) in s_layers) layers[name] = layer;
+        using var layers = state.NewTable(0, LayerNames.Count);
+        foreach (var (name, layer) in LayerNames) layers[name] = layer;
         state["Layer"] = layers;
     }
 
-    public void InitStart(Component owner, Action started) => Manager.InitStart(owner, started);
+    public void InitStart(Component owner, Action started) => LuaManager.GetInstance(host).InitStart(owner, started);
 
-    public object?[]? CallFunc(string funcName, params object?[] args) =>
-        Manager.CallFunction(funcName, args) is { } results ? LuaScriptValues.Wrap(results) : null;
+    public object?[]? CallFunc(string funcName, params object?[] args) => LuaManager.GetInstance(host).CallFunction(funcName, args);
 
-    public IScriptFunction? GetFunction(string funcName, bool logMiss = true) =>
-        LuaScriptValues.Function(Manager.GetFunction(funcName, logMiss));
-
-    public string? ReadScriptFile(string name) => Manager.Loader.ReadText(name);
-
-    public IScriptTable? CreateTable() => Manager.GetState() is null ? null : new LuaScriptTable(Manager.CreateLuaTable(0, 0));
-
-    public void Collect() => Manager.LuaGC();
-
-    public void UpdateEx() => LuaLooper.GetInstance(_host).UpdateEx();
-    public void LateUpdateEx() => LuaLooper.GetInstance(_host).LateUpdateEx();
-    public void FixedUpdateEx() => LuaLooper.GetInstance(_host).FixedUpdateEx();
+    public void UpdateEx() => LuaLooper.GetInstance(host).UpdateEx();
+    public void LateUpdateEx() => LuaLooper.GetInstance(host).LateUpdateEx();
+    public void FixedUpdateEx() => LuaLooper.GetInstance(host).FixedUpdateEx();
 
     public void Close()
     {
-        LuaLooper.GetInstance(_host).Destroy();
-        Manager.Close();
+        LuaLooper.GetInstance(host).Destroy();
+        LuaManager.GetInstance(host).Close();
     }
+}
+
+/// <summary>A Lua table seen through <see cref="IScriptTable"/>.</summary>
+public sealed class LuaTableView(LuaTable table) : IScriptTable, ILuaValue
+{
+    public LuaTable Table => table;
+    public LuaReference LuaReference => table;
+
+    public object? this[string key]
+    {
+        get => table[key];
+        set => table[key] = value;
+    }
+
+    public IScriptFunction? GetFunction(string key) => table[key] is LuaFunction f ? new LuaFunctionView(f) : null;
+}
+
+/// <summary>A Lua function seen through <see cref="IScriptFunction"/>.</summary>
+public sealed class LuaFunctionView(LuaFunction function) : IScriptFunction, ILuaValue
+{
+    public LuaReference LuaReference => function;
+    public bool IsValid => !function.IsDisposed && !function.State.IsClosed;
+
+    public object?[]? Call(params object?[] args) => IsValid ? function.Call(args) : null;
+
+    public void Dispose() => function.Dispose();
 }
