@@ -9,5 +9,7 @@ public static class AppModules
     [
         new PlaceholderSceneModule(),
         new RenderGallerySceneModule(),
+        new UiInputModule(),
+        new UiGallerySceneModule(),
     ];
 }

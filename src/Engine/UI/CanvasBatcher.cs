@@ -67,6 +67,7 @@ public sealed class CanvasBatcher
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         Graphic? graphic = null;
+        var own = clip; // a mask clips what lies below it, not its own graphic
         foreach (var c in obj.Components)
         {
             switch (c)
@@ -83,7 +84,7 @@ public sealed class CanvasBatcher
                     break;
             }
         }
-        if (graphic is not null) Emit(canvas, graphic, alpha, clip);
+        if (graphic is not null) Emit(canvas, graphic, alpha, own);
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) Walk(canvas, children[i], alpha, clip);
     }

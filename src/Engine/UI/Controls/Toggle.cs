@@ -7,11 +7,20 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
+    private Graphic? _graphic;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The graphic shown while on (a check mark).</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowGraphic();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -48,7 +57,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void ShowGraphic()
     {
-        if (Graphic is not null) Graphic.TintColor = Graphic.TintColor with { A = _isOn ? 1f : 0f };
+        if (_graphic is not null) _graphic.TintColor = _graphic.TintColor with { A = _isOn ? 1f : 0f };
     }
 
     protected internal override void OnEnable()
