@@ -148,6 +148,7 @@ public static class ContentBuilder
         foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             if (atlasFolders.Any(a => file.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal))) continue;
+            if (IsNotContent(file)) continue;
             var rel = Relative(root, file);
             var address = group.Address.Replace("{path}", rel);
             var bytes = File.ReadAllBytes(file);
@@ -177,6 +178,10 @@ public static class ContentBuilder
         }
         return written;
     }
+
+    // Notes for content authors and hidden files stay out of bundles.
+    private static bool IsNotContent(string file) =>
+        Path.GetFileName(file).StartsWith('.') || Path.GetFileName(file).Equals("README.md", StringComparison.OrdinalIgnoreCase);
 
     private static string SafeFolder(string root, string folder)
     {

@@ -59,6 +59,7 @@ public sealed class AssetSystem : IDisposable
         Kinds.Register(new DataAssetKind());
         Kinds.Register(new AudioClipKind());
         Kinds.Register(new SpriteKind(host));
+        Kinds.Register(new TextureKind(host));
         Kinds.Register(new SpriteAtlasKind(host));
         host.AddFrameHook(FramePhase.Completions, Update);
     }

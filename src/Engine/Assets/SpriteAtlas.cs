@@ -1,4 +1,5 @@
 using PoemHost.Engine.Rendering;
+using Sprite = PoemHost.Engine.UI.Sprite;
 
 namespace PoemHost.Engine.Assets;
 

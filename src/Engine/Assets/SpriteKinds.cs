@@ -1,5 +1,6 @@
 using System.Text.Json;
 using PoemHost.Engine.Rendering;
+using Sprite = PoemHost.Engine.UI.Sprite;
 
 namespace PoemHost.Engine.Assets;
 
@@ -19,6 +20,20 @@ internal sealed class SpriteKind(EngineHost host) : IAssetKind
 
     internal static IRenderBackend Backend(EngineHost host) =>
         host.Services.Get<IRenderBackend>() ?? throw new InvalidOperationException("No render backend is registered to make textures.");
+}
+
+/// <summary>Textures from PNG/JPEG files (pictures of legacy bundles).</summary>
+internal sealed class TextureKind(EngineHost host) : IAssetKind
+{
+    public string Name => "Texture";
+    public Type AssetType => typeof(Texture);
+    public object Decode(AssetData data) => (data.Name, ImageCodec.Decode(data.Bytes));
+
+    public object Finish(object decoded)
+    {
+        var (name, image) = ((string, PixelImage))decoded;
+        return SpriteKind.Backend(host).CreateTexture(image, name);
+    }
 }
 
 /// <summary>
