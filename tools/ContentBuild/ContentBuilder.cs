@@ -168,8 +168,16 @@ public static class ContentBuilder
         var written = 0;
         foreach (var top in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
         {
+            var atlases = Directory.GetDirectories(top, "*" + AssetKinds.AtlasFolderSuffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
             var files = Directory.GetFiles(top, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                .Where(f => !IsNotContent(f) && !atlases.Any(a => f.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
                 .ToDictionary(f => "Assets/GameRes/" + Relative(root, f), File.ReadAllBytes);
+            foreach (var atlas in atlases)
+            {
+                var path = "Assets/GameRes/" + Relative(root, atlas);
+                var pictures = Directory.GetFiles(atlas, "*.png").Order(StringComparer.Ordinal).ToDictionary(f => Path.GetFileNameWithoutExtension(f), File.ReadAllBytes);
+                (files[path], files[path + ".png"]) = AtlasPacker.Pack(path + ".png", pictures);
+            }
             var bytes = BundleWriter.Write(files, compress: true);
             var name = Path.GetFileName(top).ToLowerInvariant() + ".bundle";
             AtomicFile.WriteAllBytes(Path.Combine(outDir, name), bytes);

@@ -69,7 +69,7 @@ public static class ObjectParser
 
     /// <summary>Converts the text form of <paramref name="obj"/> with the converter for <typeparamref name="T"/>; default for none.</summary>
     public static T? GetConvert<T>(object? obj) =>
-        obj is not null && TryConvert(typeof(T), obj.ToString(), default(T), out var value) ? (T?)value : default;
+        obj is not null && TryConvert(typeof(T), Convert.ToString(obj, CultureInfo.InvariantCulture), default(T), out var value) ? (T?)value : default;
 
     /// <summary>The same for element <paramref name="index"/>; default when the index is past the end.</summary>
     public static T? GetConvert<T>(int index, object?[] objArr) => index < objArr.Length ? GetConvert<T>(objArr[index]) : default;
