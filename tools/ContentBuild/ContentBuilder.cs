@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Prefs;
 
@@ -124,7 +125,7 @@ public static class ContentBuilder
             if (!addresses.Add(address))
                 throw new InvalidDataException($"Address '{address}' of group '{group.Name}' is already used by another file.");
             files[path] = bytes;
-            assets.Add(new AssetEntry(address, kind, group.Name, path));
+            assets.Add(new AssetEntry(address, kind, group.Name, path, kind == AssetKinds.Template ? TemplateReferences(address, bytes) : null));
             foreach (var label in group.Labels)
             {
                 if (!labels.TryGetValue(label, out var list)) labels[label] = list = new List<string>();
@@ -187,6 +188,32 @@ public static class ContentBuilder
         return written;
     }
 
+    // The keys a template names as {"asset": key}: their bundles must be there before it is instantiated.
+    private static IReadOnlyList<string>? TemplateReferences(string address, byte[] json)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(json); }
+        catch (JsonException e) { throw new InvalidDataException($"Template '{address}' is not JSON: {e.Message}", e); }
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(JsonNode? node)
+        {
+            switch (node)
+            {
+                case JsonObject o when o.Count == 1 && o["asset"] is JsonValue v && v.TryGetValue<string>(out var key):
+                    keys.Add(key);
+                    break;
+                case JsonObject o:
+                    foreach (var (_, child) in o) Walk(child);
+                    break;
+                case JsonArray a:
+                    foreach (var child in a) Walk(child);
+                    break;
+            }
+        }
+        Walk(root);
+        return keys.Count == 0 ? null : keys.ToList();
+    }
+
     // Notes for content authors and hidden files stay out of bundles.
     private static bool IsNotContent(string file) =>
         Path.GetFileName(file).StartsWith('.') || Path.GetFileName(file).Equals("README.md", StringComparison.OrdinalIgnoreCase);
@@ -194,8 +221,8 @@ public static class ContentBuilder
     private static string SafeFolder(string root, string folder)
     {
         var full = Path.GetFullPath(Path.Combine(root, folder));
-        var rootFull = Path.GetFullPath(root);
-        if (!full.StartsWith(rootFull, StringComparison.Ordinal) || !Directory.Exists(full))
+        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        if (!(full + Path.DirectorySeparatorChar).StartsWith(rootFull, StringComparison.Ordinal) || !Directory.Exists(full))
             throw new DirectoryNotFoundException($"Content folder '{folder}' is not a folder inside '{root}'.");
         return full;
     }
