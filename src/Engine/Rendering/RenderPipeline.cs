@@ -83,6 +83,18 @@ public sealed class RenderPipeline : IDisposable
         if (Backend.CloseRequested) _host.Application.RequestQuit();
     }
 
+    /// <summary>
+    /// Renders one camera now, outside the frame's camera pass (screen captures): into its
+    /// target, or onto the screen when it has none and a frame is being drawn. Leaves the screen
+    /// as the current target.
+    /// </summary>
+    public void RenderNow(Camera camera)
+    {
+        if (!Backend.IsWindowOpen) return;
+        RenderCamera(camera);
+        ResetState();
+    }
+
     private void RenderCamera(Camera camera)
     {
         var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
