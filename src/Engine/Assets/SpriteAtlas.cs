@@ -1,5 +1,4 @@
 using PoemHost.Engine.Rendering;
-using Sprite = PoemHost.Engine.UI.Sprite;
 
 namespace PoemHost.Engine.Assets;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using PoemHost.Engine.Rendering;
-using Sprite = PoemHost.Engine.UI.Sprite;
 
 namespace PoemHost.Engine.Assets;
 

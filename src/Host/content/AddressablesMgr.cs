@@ -6,7 +6,6 @@ using PoemHost.Engine.Assets;
 using PoemHost.Engine.Audio;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Rendering;
-using Sprite = PoemHost.Engine.UI.Sprite;
 using PoemHost.Engine.Routines;
 using PoemHost.Engine.Scene;
 using PoemHost.Host.Core;

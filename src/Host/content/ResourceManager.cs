@@ -2,7 +2,6 @@ using System.Globalization;
 using PoemHost.Engine;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Rendering;
-using Sprite = PoemHost.Engine.UI.Sprite;
 using PoemHost.Engine.Scene;
 using PoemHost.Host.Core;
 using PoemHost.Lua.Bindings;

@@ -2,7 +2,6 @@ using PoemHost.Engine;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Rendering;
 using PoemHost.Engine.UI;
-using Sprite = PoemHost.Engine.UI.Sprite;
 using PoemHost.Host.Core;
 using PoemHost.Lua.Bindings;
 

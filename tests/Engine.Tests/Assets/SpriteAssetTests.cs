@@ -1,7 +1,6 @@
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Rendering.Headless;
-using Sprite = PoemHost.Engine.UI.Sprite;
 using PoemHost.Tests.Support;
 
 namespace PoemHost.Engine.Tests.Assets;
