@@ -11,6 +11,7 @@ using PoemHost.Engine.UI;
 using PoemHost.Host.Anim;
 using PoemHost.Host.Core;
 using PoemHost.Host.UI;
+using PoemHost.Host.Web;
 using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.LuaHost;
@@ -274,6 +275,13 @@ public static class UGUITool
             return;
         }
         slot.endAction = callback;
+    }
+
+    /// <summary>The back-key callback: only the channel "1" build hands it to the HTTP manager; other channels ignore it.</summary>
+    public static void SetAndroidEscapCallBack(Action? callBack)
+    {
+        if (AppConst.channelId != "1") return;
+        HTTPRequestMgr.Instance.androidEscapDownCallBack = callBack;
     }
 
     // ---- binder items ----
