@@ -12,5 +12,6 @@ public static class AppModules
         new UiInputModule(),
         new UiGallerySceneModule(),
         new ToolkitDemoSceneModule(),
+        new LuaRunnerModule(),
     ];
 }
