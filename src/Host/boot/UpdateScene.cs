@@ -116,6 +116,7 @@ public static class UpdateScene
         Sliced(image, art.Sprite("button.png", border: 36), new Color(0.9f, 0.7f, 0.3f));
         var button = buttonObj.AddComponent<Button>();
         Label(buttonObj.Transform, "Label", buttonText, new Vector2(0.5f, 0.5f), new Vector2(260, 84), 34).Color = new Color(0.25f, 0.14f, 0.05f);
+        dim.SetActive(false);
         return (dim, tip, button);
     }
 
