@@ -12,5 +12,6 @@ public static class AppModules
         new Update.UpdateAppModule(),
         new UiInputModule(),
         new UiGallerySceneModule(),
+        new LuaRunnerModule(),
     ];
 }
