@@ -22,4 +22,15 @@ public sealed class AudioClip
         Frequency = frequency;
         Data = data;
     }
+
+    /// <summary>Copies interleaved samples starting at a frame into <paramref name="destination"/>; false when the frame is outside the clip.</summary>
+    public bool GetData(float[] destination, int offsetSamples)
+    {
+        if (offsetSamples < 0 || offsetSamples > Samples) return false;
+        var start = offsetSamples * Channels;
+        Array.Copy(Data, start, destination, 0, Math.Min(destination.Length, Data.Length - start));
+        return true;
+    }
+
+    public override string ToString() => Name;
 }

@@ -1,0 +1,2 @@
+-- Scripts in load order.
+Main

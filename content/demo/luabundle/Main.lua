@@ -1,0 +1,9 @@
+Main = Main or {}
+
+function Main.Init()
+  print("Main.Init")
+end
+
+function Main.Start()
+  print("Main.Start")
+end

@@ -1,0 +1,54 @@
+using System.Text.Json;
+using PoemHost.Engine.Rendering;
+
+namespace PoemHost.Engine.Assets;
+
+/// <summary>Sprites from PNG/JPEG files: decoded on a worker, made into a texture on the main thread.</summary>
+internal sealed class SpriteKind(EngineHost host) : IAssetKind
+{
+    public string Name => "Sprite";
+    public Type AssetType => typeof(Sprite);
+
+    public object Decode(AssetData data) => (data.Name, ImageCodec.Decode(data.Bytes));
+
+    public object Finish(object decoded)
+    {
+        var (name, image) = ((string, PixelImage))decoded;
+        return new Sprite(Backend(host).CreateTexture(image, name), name: name);
+    }
+
+    internal static IRenderBackend Backend(EngineHost host) =>
+        host.Services.Get<IRenderBackend>() ?? throw new InvalidOperationException("No render backend is registered to make textures.");
+}
+
+/// <summary>
+/// Sprite atlases as the content build writes them: a JSON description (texture path, size,
+/// sprite rectangles in pixels from the top left) and the page PNG beside it in the bundle.
+/// </summary>
+internal sealed class SpriteAtlasKind(EngineHost host) : IAssetKind
+{
+    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true };
+
+    public string Name => "SpriteAtlas";
+    public Type AssetType => typeof(SpriteAtlas);
+
+    private sealed record SpriteRect(string Name, int X, int Y, int Width, int Height);
+    private sealed record Description(string Texture, int Width, int Height, List<SpriteRect> Sprites);
+
+    public object Decode(AssetData data)
+    {
+        var description = JsonSerializer.Deserialize<Description>(data.Bytes, s_json)
+                          ?? throw new InvalidDataException($"Atlas '{data.Key}' has an empty description.");
+        var png = data.ReadFile(description.Texture)
+                  ?? throw new InvalidDataException($"Atlas '{data.Key}' has no page '{description.Texture}'.");
+        return (data.Name, description, ImageCodec.Decode(png));
+    }
+
+    public object Finish(object decoded)
+    {
+        var (name, description, image) = ((string, Description, PixelImage))decoded;
+        var texture = SpriteKind.Backend(host).CreateTexture(image, name);
+        var sprites = description.Sprites.Select(s => new Sprite(texture, new Rect(s.X, s.Y, s.Width, s.Height), name: s.Name));
+        return new SpriteAtlas(name, texture, sprites);
+    }
+}

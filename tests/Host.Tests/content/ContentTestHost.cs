@@ -1,0 +1,62 @@
+using PoemHost.Engine;
+using PoemHost.Engine.Assets;
+using PoemHost.Engine.Logging;
+using PoemHost.Engine.Scene;
+using PoemHost.Host.Core;
+using PoemHost.Tests.Support;
+
+namespace PoemHost.Host.Tests.Content;
+
+/// <summary>A host on the virtual clock that loads from a test content server, with every logger switch on and its log recorded.</summary>
+public sealed class ContentTestHost : IDisposable
+{
+    private readonly List<LogEntry> _log = new();
+
+    public EngineHost Engine { get; }
+    public AssetSystem Assets { get; }
+
+    public ContentTestHost(ContentServer server, TimeSpan? stallTimeout = null)
+    {
+        (Engine, Assets) = server.NewHost(stallTimeout);
+        Assets.Kinds.Register(new TestTemplateKind());
+        GameLogger.s_debugLogEnable = GameLogger.s_warningLogEnable = GameLogger.s_errorLogEnable = true;
+        Engine.Logs.AddListener(e => { lock (_log) _log.Add(e); });
+    }
+
+    public IReadOnlyList<LogEntry> Log { get { lock (_log) return _log.ToArray(); } }
+
+    public List<string> Lines(string containing) => Log.Where(e => e.Message.Contains(containing)).Select(e => e.Message).ToList();
+
+    public List<string> LinesStartingWith(string start) => Log.Where(e => e.Message.StartsWith(start, StringComparison.Ordinal)).Select(e => e.Message).ToList();
+
+    public void StepUntil(Func<bool> done, double realSeconds = 30) => Engine.StepUntil(done, realSeconds);
+
+    /// <summary>Steps the virtual clock for a while, letting background work report in between.</summary>
+    public void StepFor(float seconds)
+    {
+        var end = Engine.Time.RealtimeSinceStartup + seconds;
+        StepUntil(() => Engine.Time.RealtimeSinceStartup >= end);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>A scene-object template for tests: the file's text names the instance.</summary>
+public sealed class TestTemplate(string name) : IInstantiable
+{
+    public string Name { get; } = name;
+
+    public SceneObject Instantiate(Transform? parent, bool instantiateInWorldSpace)
+    {
+        var obj = new SceneObject(Name);
+        if (parent is not null) obj.Transform.SetParent(parent, instantiateInWorldSpace);
+        return obj;
+    }
+}
+
+internal sealed class TestTemplateKind : IAssetKind
+{
+    public string Name => "Template";
+    public Type AssetType => typeof(TestTemplate);
+    public object Decode(AssetData data) => new TestTemplate(System.Text.Encoding.UTF8.GetString(data.Bytes));
+}
