@@ -1,0 +1,23 @@
+using PoemHost.Engine.Scene;
+using PoemHost.Host.Core;
+
+namespace PoemHost.Host.Boot;
+
+/// <summary>The UI roots of the "Main" scene, found by name when the panel manager starts.</summary>
+public static class GlobalObjs
+{
+    internal sealed class Roots
+    {
+        public SceneObject? CanvasObject, PortraitCanvasObject;
+        public Transform? Top, Window, Game, Bg;
+    }
+
+    private static Roots R => HostLocal<Roots>.Get(() => new Roots());
+
+    public static SceneObject? s_canvasGameObject { get => R.CanvasObject; internal set => R.CanvasObject = value; }
+    public static Transform? s_topPanel { get => R.Top; internal set => R.Top = value; }
+    public static Transform? s_windowPanel { get => R.Window; internal set => R.Window = value; }
+    public static Transform? s_gamePanel { get => R.Game; internal set => R.Game = value; }
+    public static Transform? s_bgPanel { get => R.Bg; internal set => R.Bg = value; }
+    public static SceneObject? portraitCanvasGameObject { get => R.PortraitCanvasObject; internal set => R.PortraitCanvasObject = value; }
+}
