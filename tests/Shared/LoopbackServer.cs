@@ -30,6 +30,8 @@ public sealed class LoopbackServer : IDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(o => o.Listen(System.Net.IPAddress.Loopback, 0));
+        // Stalled test requests must not hold the shutdown.
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromMilliseconds(200));
         _app = builder.Build();
         _app.Use(async (context, next) =>
         {

@@ -38,7 +38,7 @@ public sealed class WebRequest : IOperation, IDisposable
     public bool IsDone { get; private set; }
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
-    /// <summary>HTTP status; 0 until the response headers arrived, or when there was no answer.</summary>
+    /// <summary>HTTP status, known from the frame after the headers arrived; 0 when there was no answer.</summary>
     public long ResponseCode { get; private set; }
 
     /// <summary>Why the request failed; null on success and while in progress.</summary>
@@ -103,6 +103,7 @@ public sealed class WebRequest : IOperation, IDisposable
         if (IsDone) return true;
         var t = _transfer!;
         DownloadedBytes = (ulong)Interlocked.Read(ref t.BytesReceived);
+        ResponseCode = Volatile.Read(ref t.StatusCode);
         var length = Volatile.Read(ref t.ContentLength);
         if (length > 0) DownloadProgress = Math.Min(1f, (float)DownloadedBytes / length);
         if (Volatile.Read(ref t.Finished))

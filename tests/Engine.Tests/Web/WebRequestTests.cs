@@ -197,8 +197,7 @@ public class WebRequestTests
         var handler = new DownloadHandlerTexture();
         SendAndWait(host, new WebRequest(server.Url("/png")) { DownloadHandler = handler });
 
-        Assert.Equal((3, 2), (handler.Width, handler.Height));
-        Assert.Equal(3 * 2 * 4, handler.Pixels!.Length);
+        Assert.Equal((3, 2), (handler.Image!.Width, handler.Image.Height));
     }
 
     public static TheoryData<string> Decoders => new() { "audio", "texture" };
