@@ -1,4 +1,5 @@
 using PoemHost.Engine.Scene;
+using PoemHost.Engine.UI;
 using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.LuaHost;
@@ -33,4 +34,12 @@ public sealed class PrefabBinder : Component
 
     [ScriptHidden]
     public T? GetObj<T>(string name) where T : class => GetObj(name) as T;
+
+    /// <summary>The UI text bound under <paramref name="name"/> (or on the object bound there), else null.</summary>
+    public Text? GetText(string name) => GetObj(name) switch
+    {
+        Text text => text,
+        SceneObject obj => obj.GetComponent<Text>(),
+        _ => null,
+    };
 }
