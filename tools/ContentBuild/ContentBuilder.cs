@@ -39,6 +39,8 @@ public static class ContentBuilder
     public const string LabelsRoot = "APP-RESOURCE";
     public const string PackageRoot = "package/res";
     private const string StampFile = ".build-stamp";
+    // Folder notes for people, not content.
+    private const string ReadmeFile = "README.md";
 
     /// <summary>The platform segment of the label path for a channel ("9" is the iOS channel).</summary>
     public static string PlatformOf(string channel) => channel == "9" ? "iOS" : "Android";
@@ -139,7 +141,7 @@ public static class ContentBuilder
             var rel = Relative(root, atlas);
             var pictures = Directory.GetFiles(atlas, "*.png").Order(StringComparer.Ordinal)
                 .ToDictionary(f => Path.GetFileNameWithoutExtension(f), File.ReadAllBytes);
-            var address = group.Address.Replace("{path}", rel);
+            var address = AddressOf(group, rel);
             var (json, png) = AtlasPacker.Pack(address + ".png", pictures);
             files[address + ".png"] = png;
             Add(address, AssetKinds.SpriteAtlas, address, json);
@@ -149,7 +151,8 @@ public static class ContentBuilder
         {
             if (atlasFolders.Any(a => file.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal))) continue;
             var rel = Relative(root, file);
-            var address = group.Address.Replace("{path}", rel);
+            if (Path.GetFileName(rel).Equals(ReadmeFile, StringComparison.OrdinalIgnoreCase)) continue;
+            var address = AddressOf(group, rel);
             var bytes = File.ReadAllBytes(file);
             if (group.Encrypt) bytes = options.Encrypt(bytes);
             Add(address, AssetKinds.Of(rel), address, bytes);
@@ -186,6 +189,12 @@ public static class ContentBuilder
             throw new DirectoryNotFoundException($"Content folder '{folder}' is not a folder inside '{root}'.");
         return full;
     }
+
+    // "{path}" is the path inside the group's folder; "{stem}" the same without its extension,
+    // for keys that name an asset rather than a file ("login_new", "LoginPanel").
+    private static string AddressOf(ContentGroup group, string relativePath) =>
+        group.Address.Replace("{path}", relativePath)
+            .Replace("{stem}", Path.ChangeExtension(relativePath, null)!.Replace('\\', '/'));
 
     private static string Relative(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
 
