@@ -6,5 +6,6 @@ public static class DevServerModules
     public static IReadOnlyList<IDevServerModule> Default() =>
     [
         new ContentModule(),
+        new WebApi.LessonApiModule(),
     ];
 }
