@@ -8,5 +8,8 @@ public static class AppModules
     public static IReadOnlyList<IAppModule> All { get; } =
     [
         new PlaceholderSceneModule(),
+        new RenderGallerySceneModule(),
+        new UiInputModule(),
+        new UiGallerySceneModule(),
     ];
 }

@@ -36,6 +36,13 @@ public sealed class DevServer : IAsyncDisposable
     private long _requests;
 
     public DevServerOptions Options { get; }
+
+    /// <summary>The endpoint modules this server mapped.</summary>
+    public IReadOnlyList<IDevServerModule> Modules { get; private set; } = [];
+
+    /// <summary>The mapped module of a type (to switch its modes), or null.</summary>
+    public T? Module<T>() where T : class, IDevServerModule => Modules.OfType<T>().FirstOrDefault();
+
     public FaultInjector Faults { get; } = new();
 
     /// <summary>"http://127.0.0.1:{port}" without a trailing slash.</summary>
@@ -70,7 +77,8 @@ public sealed class DevServer : IAsyncDisposable
             if (server.Faults.RefuseConnections) { context.Abort(); return; }
             await next(context);
         });
-        foreach (var module in options.Modules ?? DevServerModules.Default()) module.Map(app, server);
+        server.Modules = options.Modules ?? DevServerModules.Default();
+        foreach (var module in server.Modules) module.Map(app, server);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseAddress = address.Replace("[::1]", "127.0.0.1").TrimEnd('/');

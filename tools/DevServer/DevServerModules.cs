@@ -6,6 +6,7 @@ public static class DevServerModules
     public static IReadOnlyList<IDevServerModule> Default() =>
     [
         new ContentModule(),
+        new WebApi.WebApiModule(),
         new WebApi.LessonApiModule(),
     ];
 }

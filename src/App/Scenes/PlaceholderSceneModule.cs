@@ -12,6 +12,14 @@ public sealed class PlaceholderSceneModule : IAppModule
     public const string Title = "静夜思";
     public const string PoemLine = "床前明月光，疑是地上霜。";
 
+    /// <summary>The lines shown: object name, text, font size in pixels, height in world units (100 px per unit), colour.</summary>
+    public static readonly (string Name, string Text, int Size, float Y, Color Color)[] Lines =
+    [
+        ("Title", Title, 96, 1.1f, new Color(0.98f, 0.86f, 0.55f)),
+        ("Author", "李白", 40, 0.1f, new Color(0.75f, 0.78f, 0.85f)),
+        ("Poem", PoemLine, 56, -1.0f, Color.White),
+    ];
+
     public void Configure(StartupContext context) => context.Scenes.Add(SceneName, scene => Build(context.Host));
 
     public static void Build(EngineHost host)
@@ -22,9 +30,7 @@ public sealed class PlaceholderSceneModule : IAppModule
         camera.OrthographicSize = 3.6f;
         camera.BackgroundColor = new Color(0.09f, 0.11f, 0.20f);
 
-        AddText(host, "Title", Title, 96, new Vector3(0, 1.1f, 0), new Color(0.98f, 0.86f, 0.55f));
-        AddText(host, "Author", "李白", 40, new Vector3(0, 0.1f, 0), new Color(0.75f, 0.78f, 0.85f));
-        AddText(host, "Poem", PoemLine, 56, new Vector3(0, -1.0f, 0), Color.White);
+        foreach (var (name, text, size, y, color) in Lines) AddText(host, name, text, size, new Vector3(0, y, 0), color);
     }
 
     private static void AddText(EngineHost host, string name, string text, int size, Vector3 position, Color color)

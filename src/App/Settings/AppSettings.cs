@@ -15,6 +15,9 @@ public sealed class AppSettings
     public DevServerSection DevServer { get; set; } = new();
     public RunSection Run { get; set; } = new();
 
+    /// <summary>Whether to start the loopback dev servers: as set, else exactly when no server address is configured.</summary>
+    public bool DevServerEnabled => DevServer.Enabled ?? string.IsNullOrWhiteSpace(Servers.WebApi + Servers.Content + Servers.UpdateList + Servers.Game);
+
     /// <summary>The merged configuration, for modules that read their own keys.</summary>
     public IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace PoemHost.Engine.Events;
 public abstract class BaseRaycaster : Component
 {
     /// <summary>Camera that screen points go through (null: screen pixels are world units).</summary>
-    public abstract IScreenProjection? EventCamera { get; }
+    public abstract Camera? EventCamera { get; }
 
     /// <summary>Raycasters with a higher sort order are in front.</summary>
     public virtual int SortOrderPriority => 0;
@@ -33,7 +34,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     private Canvas? Canvas => _canvas is { IsDestroyed: false } ? _canvas : _canvas = GetComponent<Canvas>();
 
-    public override IScreenProjection? EventCamera => Canvas?.EventCamera;
+    public override Camera? EventCamera => Canvas?.EventCamera;
 
     public override int SortOrderPriority => Canvas?.SortingOrder ?? 0;
 
@@ -61,7 +62,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         }
     }
 
-    private void Walk(Transform t, Vector2 point, IScreenProjection? cam, ref int depth)
+    private void Walk(Transform t, Vector2 point, Camera? cam, ref int depth)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;

@@ -81,10 +81,10 @@ public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(ev
     public List<SceneObject> Hovered { get; } = new();
 
     /// <summary>Camera of the raycast that found the current object (null for overlay canvases).</summary>
-    public UI.IScreenProjection? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
+    public Rendering.Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
 
     /// <summary>Camera of the raycast at press time (null for overlay canvases).</summary>
-    public UI.IScreenProjection? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
+    public Rendering.Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
 
     public bool IsPointerMoving() => Delta.LengthSquared() > 0;
     public bool IsScrolling() => ScrollDelta.LengthSquared() > 0;

@@ -44,13 +44,13 @@ public sealed class PixelImage
 
     public void Fill(Color32 c)
     {
-        for (var i = 0; i < Rgba.Length; i += 4)
-        {
-            Rgba[i] = c.R;
-            Rgba[i + 1] = c.G;
-            Rgba[i + 2] = c.B;
-            Rgba[i + 3] = c.A;
-        }
+        uint packed = 0;
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(new Span<uint>(ref packed));
+        bytes[0] = c.R;
+        bytes[1] = c.G;
+        bytes[2] = c.B;
+        bytes[3] = c.A;
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Rgba.AsSpan()).Fill(packed);
     }
 
     /// <summary>Copies <paramref name="source"/> (RGBA rows of <paramref name="region"/>'s width) into the region.</summary>

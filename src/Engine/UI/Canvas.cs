@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
 
 namespace PoemHost.Engine.UI;
@@ -21,7 +22,7 @@ public sealed class Canvas : Component
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public int SortingOrder { get; set; }
-    public IScreenProjection? WorldCamera { get; set; }
+    public Camera? WorldCamera { get; set; }
     public float PlaneDistance { get; set; } = 100f;
 
     public float ScaleFactor
@@ -57,7 +58,17 @@ public sealed class Canvas : Component
     protected internal override void OnEnable() => UISystem.Of(Host).Register(this);
     protected internal override void OnDisable() => UISystem.Of(Host).Unregister(this);
 
-    /// <summary>Fits a screen-space root canvas to the screen: centred, scaled, sized to screen / scale.</summary>
+    /// <summary>The camera that draws this canvas and that events convert through; null when screen pixels are its world units.</summary>
+    internal Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceOverlay || WorldCamera is not { IsActiveAndEnabled: true } ? null : WorldCamera;
+
+    /// <summary>True when the canvas is drawn over everything in screen pixels (overlay, or camera mode without a camera).</summary>
+    internal bool DrawsAsOverlay => RenderMode == RenderMode.ScreenSpaceOverlay || (RenderMode == RenderMode.ScreenSpaceCamera && EventCamera is null);
+
+    /// <summary>
+    /// Fits a screen-space root canvas to the screen, sized to screen / scale factor: in screen
+    /// pixels for overlay, or facing its camera at the plane distance, one canvas unit covering
+    /// scale-factor pixels of that camera.
+    /// </summary>
     internal void FitToScreen(Vector2 screen)
     {
         if (RenderMode == RenderMode.WorldSpace || !IsRootCanvas) return;
@@ -65,11 +76,17 @@ public sealed class Canvas : Component
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = screen / _scaleFactor;
+        if (RenderMode == RenderMode.ScreenSpaceCamera && EventCamera is { } cam)
+        {
+            var s = 2f * cam.OrthographicSize / Math.Max(1, cam.PixelHeight) * _scaleFactor;
+            var rotation = cam.Transform.Rotation;
+            rt.LocalScale = new Vector3(s, s, s);
+            rt.LocalRotation = rotation;
+            rt.LocalPosition = cam.Transform.Position + Vector3.Transform(Vector3.UnitZ, rotation) * PlaneDistance;
+            return;
+        }
         rt.LocalScale = new Vector3(_scaleFactor, _scaleFactor, 1);
         rt.LocalRotation = Quaternion.Identity;
         rt.LocalPosition = new Vector3(screen / 2, 0);
     }
-
-    /// <summary>The camera events on this canvas convert through (null: screen pixels are canvas world units).</summary>
-    internal IScreenProjection? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera : null;
 }

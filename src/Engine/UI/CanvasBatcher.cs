@@ -7,6 +7,9 @@ namespace PoemHost.Engine.UI;
 /// <summary>One draw of consecutive graphics that share texture, material and clip.</summary>
 public readonly record struct UIBatch(Texture? Texture, Material Material, Rect? Clip, int VertexStart, int VertexCount, int IndexStart, int IndexCount);
 
+/// <summary>The batches of one root canvas.</summary>
+public readonly record struct CanvasDrawList(Canvas Canvas, int FirstBatch, int BatchCount);
+
 /// <summary>
 /// Walks canvases in draw order and turns their graphics into batches: vertices in screen
 /// pixels (y up), colours multiplied by tint and canvas-group alpha, clipped by rect masks
@@ -17,6 +20,7 @@ public sealed class CanvasBatcher
     private UIVertex[] _vertices = new UIVertex[4096];
     private int[] _indices = new int[8192];
     private readonly List<UIBatch> _batches = new();
+    private readonly List<CanvasDrawList> _canvases = new();
     private int _vertexCount;
     private int _indexCount;
     private int _batchVertexStart;
@@ -26,6 +30,7 @@ public sealed class CanvasBatcher
     private Rect? _clip;
 
     public IReadOnlyList<UIBatch> List => _batches;
+    public IReadOnlyList<CanvasDrawList> ByCanvas => _canvases;
     public int VertexCount => _vertexCount;
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
@@ -39,6 +44,7 @@ public sealed class CanvasBatcher
     internal void Build(IReadOnlyList<Canvas> canvases)
     {
         _batches.Clear();
+        _canvases.Clear();
         _vertexCount = 0;
         _indexCount = 0;
         _batchVertexStart = 0;
@@ -48,8 +54,11 @@ public sealed class CanvasBatcher
         {
             if (!canvas.IsRootCanvas) continue;
             canvas.DrawOrder.Clear();
+            var first = _batches.Count;
             Walk(canvas, canvas.Transform, 1f, null);
             Flush();
+            _material = null;
+            if (_batches.Count > first) _canvases.Add(new CanvasDrawList(canvas, first, _batches.Count - first));
         }
     }
 
@@ -58,6 +67,7 @@ public sealed class CanvasBatcher
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         Graphic? graphic = null;
+        var own = clip; // a mask clips what lies below it, not its own graphic
         foreach (var c in obj.Components)
         {
             switch (c)
@@ -74,7 +84,7 @@ public sealed class CanvasBatcher
                     break;
             }
         }
-        if (graphic is not null) Emit(canvas, graphic, alpha, clip);
+        if (graphic is not null) Emit(canvas, graphic, alpha, own);
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) Walk(canvas, children[i], alpha, clip);
     }
@@ -160,26 +170,30 @@ public sealed class CanvasBatcher
         if (_indexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
     }
 
-    /// <summary>Submits the batches: screen pixels with y up become target pixels with y down.</summary>
-    internal void Draw(IRenderBackend backend)
+    /// <summary>Submits one canvas' batches; <paramref name="view"/> maps its world space to target pixels.</summary>
+    internal void Draw(IRenderBackend backend, CanvasDrawList list, Matrix4x4 view)
     {
-        var (_, height) = backend.TargetSize;
-        backend.SetView(Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, height, 0));
-        foreach (var b in _batches)
+        backend.SetView(view);
+        for (var i = list.FirstBatch; i < list.FirstBatch + list.BatchCount; i++)
         {
-            backend.SetClip(b.Clip is { } c ? ToPixels(c, height) : null);
+            var b = _batches[i];
+            backend.SetClip(b.Clip is { } c ? ToPixels(c, view) : null);
             backend.DrawTriangles(_vertices.AsSpan(b.VertexStart, b.VertexCount), _indices.AsSpan(b.IndexStart, b.IndexCount), b.Texture, b.Material);
         }
         backend.SetClip(null);
-        backend.SetView(Matrix4x4.Identity);
     }
 
-    private static RectInt ToPixels(Rect r, int height)
+    /// <summary>Screen pixels with y up (overlay world space) to target pixels with y down.</summary>
+    internal static Matrix4x4 OverlayView(int targetHeight) => Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, targetHeight, 0);
+
+    private static RectInt ToPixels(Rect r, Matrix4x4 view)
     {
-        var x0 = (int)MathF.Floor(r.XMin);
-        var x1 = (int)MathF.Ceiling(r.XMax);
-        var top = (int)MathF.Floor(height - r.YMax);
-        var bottom = (int)MathF.Ceiling(height - r.YMin);
-        return new RectInt(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), view);
+        var b = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), view);
+        var x0 = (int)MathF.Floor(MathF.Min(a.X, b.X));
+        var x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
+        var y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        var y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
 
 namespace PoemHost.Engine.UI;
@@ -22,7 +23,7 @@ public sealed class CanvasGroup : Component, ICanvasRaycastFilter
     public bool BlocksRaycasts { get; set; } = true;
     public bool IgnoreParentGroups { get; set; }
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, IScreenProjection? eventCamera) => BlocksRaycasts;
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => BlocksRaycasts;
 
     /// <summary>Whether selectables under <paramref name="t"/> may be operated, taking every group above into account.</summary>
     public static bool AllowsInteraction(Transform t)

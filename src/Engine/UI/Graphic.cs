@@ -100,7 +100,7 @@ public abstract class Graphic : Component, IRectTransformListener
     /// Whether a screen point hits this graphic: inside its rectangle (less padding) and accepted by
     /// every raycast filter on it and its ancestors (canvas groups, masks, custom filters).
     /// </summary>
-    public virtual bool Raycast(Vector2 screenPoint, IScreenProjection? eventCamera)
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!IsActiveAndEnabled) return false;
         var t = (Transform?)Transform;
@@ -124,7 +124,7 @@ public abstract class Graphic : Component, IRectTransformListener
     }
 
     /// <summary>Whether the point (screen) is inside the rectangle less the raycast padding.</summary>
-    internal bool ContainsScreenPoint(Vector2 screenPoint, IScreenProjection? eventCamera)
+    internal bool ContainsScreenPoint(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local)) return false;
         var r = RectTransform.Rect;
@@ -138,5 +138,5 @@ public abstract class Graphic : Component, IRectTransformListener
 /// <summary>Components that decide whether a raycast at a screen point may hit their object (and its children).</summary>
 public interface ICanvasRaycastFilter
 {
-    bool IsRaycastLocationValid(Vector2 screenPoint, IScreenProjection? eventCamera);
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
 }

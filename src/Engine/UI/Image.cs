@@ -45,24 +45,24 @@ public class Image : Graphic, ILayoutElement
     {
         if (_sprite is null) return;
         var rt = RectTransform;
-        rt.SetSizeWithCurrentAnchors(Scene.RectAxis.Horizontal, _sprite.Size.X);
-        rt.SetSizeWithCurrentAnchors(Scene.RectAxis.Vertical, _sprite.Size.Y);
+        rt.SetSizeWithCurrentAnchors(Scene.RectAxis.Horizontal, _sprite.Rect.Width);
+        rt.SetSizeWithCurrentAnchors(Scene.RectAxis.Vertical, _sprite.Rect.Height);
     }
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
     public float MinWidth => 0;
-    public float PreferredWidth => _sprite?.Size.X ?? 0;
+    public float PreferredWidth => _sprite?.Rect.Width ?? 0;
     public float FlexibleWidth => -1;
     public float MinHeight => 0;
-    public float PreferredHeight => _sprite?.Size.Y ?? 0;
+    public float PreferredHeight => _sprite?.Rect.Height ?? 0;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var rect = DrawRect();
-        var uv = _sprite?.OuterUv ?? new Vector4(0, 0, 1, 1);
+        var uv = _sprite is null ? new Vector4(0, 0, 1, 1) : new Vector4(_sprite.UvRect.X, _sprite.UvRect.Y, _sprite.UvRect.XMax, _sprite.UvRect.YMax);
         var color = Color.ToColor32();
         switch (_type)
         {
@@ -81,8 +81,8 @@ public class Image : Graphic, ILayoutElement
     private Rect DrawRect()
     {
         var r = RectTransform.Rect;
-        if (!_preserveAspect || _sprite is null || _type == ImageType.Sliced || _sprite.Size.Y <= 0 || r.Height <= 0) return r;
-        var spriteRatio = _sprite.Size.X / _sprite.Size.Y;
+        if (!_preserveAspect || _sprite is null || _type == ImageType.Sliced || _sprite.Rect.Height <= 0 || r.Height <= 0) return r;
+        var spriteRatio = _sprite.Rect.Width / _sprite.Rect.Height;
         var rectRatio = r.Width / r.Height;
         var pivot = RectTransform.Pivot;
         if (spriteRatio > rectRatio)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
 
 namespace PoemHost.Engine.UI;
@@ -35,7 +36,7 @@ public sealed class RectMask2D : Component, ICanvasRaycastFilter
         }
     }
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, IScreenProjection? eventCamera)
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local)) return false;
         var r = RectTransform.Rect;

@@ -8,13 +8,14 @@ namespace PoemHost.Engine.UI;
 /// fits screen-space canvases to the screen, lays out, rebuilds dirty meshes and batches every
 /// canvas for drawing.
 /// </summary>
-public sealed class UISystem
+public sealed class UISystem : IOverlayRenderer, ICameraRenderer
 {
     private readonly EngineHost _host;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private readonly CanvasBatcher _batcher = new();
     private Vector2? _screenOverride;
+    private RenderPipeline? _pipeline;
 
     private UISystem(EngineHost host)
     {
@@ -70,6 +71,7 @@ public sealed class UISystem
     /// <summary>Fits canvases, lays out and rebuilds meshes (the layout step of the frame; callable any time).</summary>
     public void Update()
     {
+        HookPipeline();
         var screen = ScreenSize;
         foreach (var canvas in _canvases)
         {
@@ -81,6 +83,35 @@ public sealed class UISystem
         _batcher.Build(Canvases);
     }
 
-    /// <summary>Draws the batches of the last pass onto the current target of <paramref name="backend"/>.</summary>
-    public void Draw(IRenderBackend backend) => _batcher.Draw(backend);
+    /// <summary>Overlay canvases draw after the cameras, world sprites before camera canvases.</summary>
+    public int Order => 100;
+
+    private void HookPipeline()
+    {
+        var pipeline = _host.Services.Get<RenderPipeline>();
+        if (pipeline == _pipeline) return;
+        _pipeline = pipeline;
+        pipeline?.AddOverlayRenderer(this);
+        pipeline?.AddCameraRenderer(this);
+    }
+
+    /// <summary>Draws the overlay canvases of the last pass onto the current target.</summary>
+    public void RenderOverlay(IRenderBackend backend)
+    {
+        var view = CanvasBatcher.OverlayView(backend.TargetSize.Height);
+        foreach (var list in _batcher.ByCanvas)
+            if (list.Canvas.DrawsAsOverlay) _batcher.Draw(backend, list, view);
+    }
+
+    /// <summary>Draws the canvases a camera shows: camera-mode canvases of that camera, world-space canvases on its layers.</summary>
+    public void Render(Camera camera, IRenderBackend backend)
+    {
+        foreach (var list in _batcher.ByCanvas)
+        {
+            var c = list.Canvas;
+            var shows = c.RenderMode == RenderMode.ScreenSpaceCamera ? c.EventCamera == camera
+                : c.RenderMode == RenderMode.WorldSpace && camera.Renders(c.SceneObject);
+            if (shows) _batcher.Draw(backend, list, camera.WorldToTargetMatrix);
+        }
+    }
 }

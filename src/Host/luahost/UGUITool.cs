@@ -2,10 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using PoemHost.Engine;
 using PoemHost.Engine.Logging;
+using PoemHost.Engine.Input;
 using PoemHost.Engine.Platform;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.Tweening;
+using PoemHost.Engine.UI;
+using PoemHost.Host.Anim;
 using PoemHost.Host.Core;
+using PoemHost.Host.UI;
+using PoemHost.Host.Web;
 using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.LuaHost;
@@ -20,6 +26,338 @@ public static class UGUITool
 {
     /// <summary>Kept for scripts that read it; the filter uses <see cref="EmojiFilter.Pattern"/>.</summary>
     public static readonly string[] _emojiPatten = ["\\p{Co}", "\\p{Cn}", "[\\u2702-\\u27B0]"];
+
+    // The platform's default JPEG quality.
+    private const int JpegQuality = 75;
+
+    // ---- text, colour, size ----
+
+    public static Text? SetText(PrefabBinder? binder, string name, string text)
+    {
+        if (Item<Text>(binder, name) is not { } item)
+        {
+            GameLogger.LogError("SetText Error, obj is null: " + name);
+            return null;
+        }
+        item.text = text;
+        return item;
+    }
+
+    public static void SetTextAlignmengt(Text? text, int alignment)
+    {
+        if (text is not null) text.Alignment = (TextAnchor)alignment;
+    }
+
+    public static void SetPrefabBinderTextColor(PrefabBinder? binder, string name, float r, float g, float b, float a)
+    {
+        if (Item<Graphic>(binder, name) is not { } item)
+        {
+            GameLogger.LogError("SetTextColor Error, obj is null: " + name);
+            return;
+        }
+        item.Color = new Color(r, g, b, a);
+    }
+
+    public static void SetTextColor(SceneObject? gb, float r, float g, float b, float a)
+    {
+        if (gb is null)
+        {
+            GameLogger.LogError("SetTextColor Error, gb is null: ");
+            return;
+        }
+        if (gb.GetComponent<Text>() is not { } text)
+        {
+            GameLogger.LogError("SetTextColor Error, text is null: " + gb.Name);
+            return;
+        }
+        text.Color = new Color(r, g, b, a);
+    }
+
+    public static void SetUIWidthHeight(SceneObject? gb, float w, float h)
+    {
+        if (gb is null)
+        {
+            GameLogger.LogError("SetUIWidthHeight gb is null");
+            return;
+        }
+        if (gb.Transform is not RectTransform rect)
+        {
+            GameLogger.LogError("SetUIWidthHeight gbrect is null");
+            return;
+        }
+        rect.SizeDelta = new Vector2(w, h);
+    }
+
+    public static void SetPrefabBinderUIWidthHeight(PrefabBinder? binder, string name, float w, float h)
+    {
+        if (ItemTransform(binder, name) is not RectTransform rect)
+        {
+            GameLogger.LogError("SetPrefabBinderUIWidthHeight Error, obj is null: " + name);
+            return;
+        }
+        rect.SizeDelta = new Vector2(w, h);
+    }
+
+    public static void SetImageGrayScale(SceneObject? gb, float value)
+    {
+        if (gb is null)
+        {
+            Log.Error("SetImageGrayScale obj == null");
+            return;
+        }
+        if (gb.GetComponent<Engine.UI.Image>() is not { } image)
+        {
+            Log.Error("SetImageGrayScale curimage == null");
+            return;
+        }
+        // Our gray shader is the grayscale effect; its strength is the gray amount.
+        var material = new Material(image.MaterialForRendering) { Effect = RenderEffect.Grayscale, Strength = Math.Clamp(value, 0f, 1f) };
+        material.SetFloat("_GrayScale", value);
+        image.Material = material;
+    }
+
+    public static void SetLayoutImmediatelyFitter(SceneObject? gb)
+    {
+        if (gb is null) return;
+        if (gb.GetComponent<ContentSizeFitter>() is { } fitter)
+        {
+            fitter.SetLayoutHorizontal();
+            fitter.SetLayoutVertical();
+        }
+        else Log.Warning("SetImageGSetLayoutImmediatelyFitter contentSizeFitter == null");
+        LayoutRebuilder.ForceRebuildLayoutImmediate(gb.EnsureRectTransform());
+        if (gb.GetComponent<ILayoutGroup>() is { } group)
+        {
+            group.SetLayoutHorizontal();
+            group.SetLayoutVertical();
+        }
+    }
+
+    public static void SetScrollRectBottom(SceneObject? gb)
+    {
+        if (gb?.GetComponent<ScrollRect>() is not { } scroll)
+        {
+            GameLogger.LogError("SetScrollRectBottom scrollRect=null");
+            return;
+        }
+        scroll.VerticalNormalizedPosition = 0f;
+    }
+
+    // ---- controls and callbacks ----
+
+    /// <summary>Replaces every click listener of the binder's button by one that passes the button's object to <paramref name="onClick"/>.</summary>
+    public static Button? SetButton(PrefabBinder? binder, string name, Action<SceneObject>? onClick)
+    {
+        if (Item<Button>(binder, name) is not { } button)
+        {
+            GameLogger.LogError(binder is null ? "null" : binder.Name);
+            GameLogger.LogError("SetButton Error, obj is null: " + name);
+            return null;
+        }
+        return ReplaceClick(button, onClick);
+    }
+
+    public static Button? SetGameObjectButton(SceneObject? gb, Action<SceneObject>? onClick)
+    {
+        if (gb?.GetComponent<Button>() is not { } button)
+        {
+            GameLogger.LogError("SetGameObjectButton Error, btn is null: " + gb?.Name);
+            return null;
+        }
+        return ReplaceClick(button, onClick);
+    }
+
+    private static Button ReplaceClick(Button button, Action<SceneObject>? onClick)
+    {
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => onClick?.Invoke(button.SceneObject));
+        return button;
+    }
+
+    /// <summary>Adds an end-of-edit listener; earlier listeners stay (the one control operation that does not replace).</summary>
+    public static InputField? SetInputField(PrefabBinder? binder, string name, Action<string>? callback)
+    {
+        if (Item<InputField>(binder, name) is not { } input)
+        {
+            GameLogger.LogError("SetInputField Error, obj is null: " + name);
+            return null;
+        }
+        input.OnEndEdit.AddListener(text => callback?.Invoke(text));
+        return input;
+    }
+
+    public static InputField? SetInputFieldOnValueChange(PrefabBinder? binder, string name, Action<string>? callback)
+    {
+        if (Item<InputField>(binder, name) is not { } input)
+        {
+            GameLogger.LogError("SetInputField Error, obj is null: " + name);
+            return null;
+        }
+        input.OnValueChanged.RemoveAllListeners();
+        input.OnValueChanged.AddListener(text => callback?.Invoke(text));
+        return input;
+    }
+
+    public static Dropdown? SetDropDown(PrefabBinder? binder, string name, Action<int>? callback)
+    {
+        if (Item<Dropdown>(binder, name) is not { } dropdown)
+        {
+            GameLogger.LogError("SetDropDown Error, obj is null: " + name);
+            return null;
+        }
+        dropdown.OnValueChanged.RemoveAllListeners();
+        dropdown.OnValueChanged.AddListener(index => callback?.Invoke(index));
+        return dropdown;
+    }
+
+    public static Toggle? SetToggle(PrefabBinder? binder, string name, Action<bool>? callback)
+    {
+        if (Item<Toggle>(binder, name) is not { } toggle)
+        {
+            GameLogger.LogError("SetToggle Error, obj is null: " + name);
+            return null;
+        }
+        toggle.OnValueChanged.RemoveAllListeners();
+        toggle.OnValueChanged.AddListener(on => callback?.Invoke(on));
+        return toggle;
+    }
+
+    public static Toggle? SetToggleChoiceState(PrefabBinder? binder, string name, bool isOn)
+    {
+        if (Item<Toggle>(binder, name) is not { } toggle)
+        {
+            GameLogger.LogError("SetToggle Error, obj is null: " + name);
+            return null;
+        }
+        toggle.IsOn = isOn;
+        return toggle;
+    }
+
+    public static Slider? SetSlider(PrefabBinder? binder, string name, Action<float>? callback)
+    {
+        if (Item<Slider>(binder, name) is not { } slider)
+        {
+            GameLogger.LogError("SetSlider Error, obj is null: " + name);
+            return null;
+        }
+        slider.OnValueChanged.RemoveAllListeners();
+        slider.OnValueChanged.AddListener(value => callback?.Invoke(value));
+        return slider;
+    }
+
+    public static void SetScrollRectOnValueChange(PrefabBinder? binder, string name, Action<float, float>? callback)
+    {
+        var item = binder?.GetObj(name);
+        if (item is null)
+        {
+            GameLogger.LogError("SetScrollRectOnValueChange Error, obj is null: " + name);
+            return;
+        }
+        if (item is not ScrollRect scroll)
+        {
+            GameLogger.LogError("SetScrollRectOnValueChange Error, scrollrect is null: " + name);
+            return;
+        }
+        scroll.OnValueChanged.RemoveAllListeners();
+        if (callback is not null) scroll.OnValueChanged.AddListener(p => callback(p.X, p.Y));
+    }
+
+    public static void SetSoltMgrEndAction(SceneObject? dragendObj, Action<SceneObject>? callback)
+    {
+        if (dragendObj is null)
+        {
+            GameLogger.LogError("UGUITool SetSoltMgrEndAction dragendObj==null");
+            return;
+        }
+        if (dragendObj.GetComponent<SoltMgr>() is not { } slot)
+        {
+            GameLogger.LogError("UGUITool SetSoltMgrEndAction dragendObj.name=" + dragendObj.Name + ",slotmgr == null");
+            return;
+        }
+        slot.endAction = callback;
+    }
+
+    /// <summary>The back-key callback: only the channel "1" build hands it to the HTTP manager; other channels ignore it.</summary>
+    public static void SetAndroidEscapCallBack(Action? callBack)
+    {
+        if (AppConst.channelId != "1") return;
+        HTTPRequestMgr.Instance.androidEscapDownCallBack = callBack;
+    }
+
+    // ---- binder items ----
+
+    public static SceneObject? GetGameObjectFromPrefabBinder(PrefabBinder? binder, string name)
+    {
+        switch (binder?.GetObj(name))
+        {
+            case SceneObject gb: return gb;
+            case Component c: return c.SceneObject;
+            default:
+                GameLogger.Log("GetGameObjectFromPrefabBinder obj is null " + name);
+                return null;
+        }
+    }
+
+    public static void SetPrefabBindGameObjectActive(PrefabBinder? binder, string name, bool active)
+    {
+        if (binder?.GetObj<SceneObject>(name) is not { } gb)
+        {
+            GameLogger.LogError("SetPrefabBindGameObjectActive Error, obj is null: " + name);
+            return;
+        }
+        gb.SetActive(active);
+    }
+
+    public static void SetPrefabBindUICommentActive(PrefabBinder? binder, string name, bool active)
+    {
+        if (binder?.GetObj<Component>(name) is not { } component)
+        {
+            GameLogger.LogError("SetPrefabBindUICommentActive Error, obj is null: " + name);
+            return;
+        }
+        component.SceneObject.SetActive(active);
+    }
+
+    public static void SetPrefabBinderGameObjectLocalPosition(PrefabBinder? binder, string name, float x, float y, float z)
+    {
+        if (ItemTransform(binder, name) is not { } t)
+        {
+            GameLogger.LogError("SetPrefabBinderGameObjectLocalPosition Error, obj is null: " + name);
+            return;
+        }
+        t.LocalPosition = new Vector3(x, y, z);
+    }
+
+    public static void SetPrefabBinderUIGameObjectLocalPosition(PrefabBinder? binder, string name, float x, float y, float z)
+    {
+        if (ItemTransform(binder, name) is not { } t)
+        {
+            GameLogger.LogError("SetPrefabBinderGameObjectLocalPosition Error, obj is null: " + name);
+            return;
+        }
+        t.SceneObject.EnsureRectTransform().AnchoredPosition = new Vector2(x, y);
+    }
+
+    public static void SetPrefabBinderTransformLocalPosition(PrefabBinder? binder, string name, float x, float y, float z)
+    {
+        if (ItemTransform(binder, name) is not { } t)
+        {
+            GameLogger.LogError("SetPrefabBinderGameObjectLocalPosition Error, obj is null: " + name);
+            return;
+        }
+        SetUIOrLocalPosition(t, x, y, z);
+    }
+
+    /// <summary>The binder's item when it is a <typeparamref name="T"/>, else null.</summary>
+    private static T? Item<T>(PrefabBinder? binder, string name) where T : class => binder?.GetObj(name) as T;
+
+    private static Transform? ItemTransform(PrefabBinder? binder, string name) => binder?.GetObj(name) switch
+    {
+        SceneObject gb => gb.Transform,
+        Component c => c.Transform,
+        _ => null,
+    };
+
 
     // ---- scene objects, lookup and activity ----
 
@@ -326,6 +664,46 @@ public static class UGUITool
         return TweenManager.Of(HostOrThrow()).Float(from, to, time, onValue).SetEase(Ease.Linear).OnComplete(onComplete);
     }
 
+    // ---- UI tweens ----
+
+    public static void DOFadeCallBack(SceneObject? gb, float alpha, float time, int ease, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (gb is null)
+        {
+            Log.Error("UGUITools.Transform is null ");
+            return;
+        }
+        if (gb.GetComponent<CanvasGroup>() is not { } group)
+        {
+            Log.Error(Format("UGUITools.CanvasGroup is null ({0})", gb.Name));
+            return;
+        }
+        group.DOFade(alpha, time).SetEase(ToEase(ease)).OnComplete(action);
+    }
+
+    public static void DOImageFadeCallBack(SceneObject? gb, float alpha, float time, int ease, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (gb is null)
+        {
+            Log.Error("UGUITools.DOImageFadeCallBack is null");
+            return;
+        }
+        if (gb.GetComponent<Engine.UI.Image>() is not { } image)
+        {
+            Log.Error(Format("UGUITools.DOImageFadeCallBack is null ({0})", gb.Name));
+            return;
+        }
+        image.DOFade(alpha, time).SetEase(ToEase(ease)).OnComplete(action);
+    }
+
+    public static Tween? DOText(Text? text, string value, float time, Action? callback)
+    {
+        if (text is null) return null;
+        return text.DOText(value, time, richText: true).OnComplete(callback);
+    }
+
     // ---- conversions, input and device ----
 
     public static byte[] GetByteArrayByStringBase64(string text) => Convert.FromBase64String(text);
@@ -333,6 +711,30 @@ public static class UGUITool
     public static string GetStringBase64ByByteArray(byte[] bytes) => Convert.ToBase64String(bytes);
 
     public static long GetByteArrayLength(byte[]? bytes) => bytes?.LongLength ?? 0;
+
+    public static bool IsPointInRectTransform(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
+        RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint, camera);
+
+    public static Vector2 ScreenPointToLocalPointInRectangle(RectTransform? rect, Vector2 screenPoint, Camera? camera, out bool success)
+    {
+        success = false;
+        if (rect is null)
+        {
+            Log.Error("RectTransform is null.");
+            return Vector2.Zero;
+        }
+        if (camera is null)
+        {
+            Log.Error("Camera is null.");
+            return Vector2.Zero;
+        }
+        success = RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local);
+        return success ? local : Vector2.Zero;
+    }
+
+    public static Vector3 GetTouchPosition(int index) => new(Input.GetTouch(index).Position, 0);
+
+    public static int GetTouchPhase(int index) => (int)Input.GetTouch(index).Phase;
 
     /// <summary>Uniform in [a, b); <paramref name="a"/> when the range is empty.</summary>
     public static int RandomInt(int a, int b) => b <= a ? a : Random.Shared.Next(a, b);
@@ -357,7 +759,54 @@ public static class UGUITool
 
     public static void QuitApp() => Platform().Quit();
 
+    /// <summary>Opens the photo album; the picked photo comes back as a sprite with its file size, or no sprite when the file is over <paramref name="filemaxsize"/> bytes.</summary>
+    public static void SelectHeadIconFromAlbum(Action<Sprite?, long>? callBack, int filemaxsize) =>
+        AlbumIcon.Pick(HostOrThrow(), callBack, filemaxsize);
+
+    /// <summary>The sprite's whole texture as JPEG bytes.</summary>
+    public static byte[] GetSpriteByteArray(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        var backend = HostOrThrow().Services.Require<IRenderBackend>();
+        var bytes = ImageCodec.EncodeJpeg(backend.ReadPixels(sprite.Texture), JpegQuality);
+        Log.Info("jpgbytes.Length=" + bytes.Length);
+        return bytes;
+    }
+
+    public static void PlayDragonBonesAnimation(PrefabBinder? binder, string name, string animationName, int times) =>
+        DragonBonesUtil.PlayAnimation(GetGameObjectFromPrefabBinder(binder, name), animationName, times);
+
     public static void RegisterWeChatApp(string appId) { }
+
+    // ---- Huawei store services ----
+
+    public const string HuaWeiToolsClass = "com.huawei.hms.HuaWeiTools";
+
+    /// <summary>The store SDK's answer to an update check.</summary>
+    public delegate void HuaWeiCheckUpdateCallBack(bool isexit);
+
+    /// <summary>Our side of "com.huawei.hms.HuaWeiUpdateCallBack": forwards <c>onUpdateCallBack(isexit)</c>.</summary>
+    public sealed class AndroidHuaWeiCheckUpdateCallBack : PlatformProxy
+    {
+        public const string JavaInterface = "com.huawei.hms.HuaWeiUpdateCallBack";
+
+        public AndroidHuaWeiCheckUpdateCallBack(HuaWeiCheckUpdateCallBack? callBack) : base(JavaInterface) =>
+            Handle("onUpdateCallBack", args => callBack?.Invoke(args is [bool isexit, ..] && isexit));
+    }
+
+    public static void InitHuaWei() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "init");
+
+    public static void LoginHuaWei() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "silentSignIn");
+
+    public static void HuaWeiSignOut() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "SignOut");
+
+    public static void SetLoginHuaWeiCallBack(Action<string>? callBack) => AndroidCallBackManager.Instance.SetLoginHuaWeiCallBack(callBack);
+
+    public static void CheckHuaWeiUpdate(bool ismustupdate, HuaWeiCheckUpdateCallBack? callBack)
+    {
+        GameLogger.Log("CheckHuaWeiUpdate ismustupdate =" + ismustupdate);
+        Platform().Bridge.CallStatic(HuaWeiToolsClass, "CheckUpdate", ismustupdate, new AndroidHuaWeiCheckUpdateCallBack(callBack));
+    }
 
     // ---- helpers ----
 

@@ -5,7 +5,7 @@ namespace PoemHost.Lua.Bindings;
 /// (host-only plumbing, members whose types scripts cannot hold).
 /// </summary>
 [AttributeUsage(AttributeTargets.Constructor | AttributeTargets.Method | AttributeTargets.Property |
-                AttributeTargets.Field | AttributeTargets.Event, Inherited = false)]
+                AttributeTargets.Field, Inherited = false)]
 public sealed class ScriptHiddenAttribute : Attribute
 {
 }

@@ -2,7 +2,7 @@ namespace PoemHost.Lua.Bindings;
 
 /// <summary>
 /// Makes a class reachable from Lua scripts. The binding generator emits a static wrapper for
-/// every public constructor, method, property, field and event of the class (mark members that
+/// every public constructor, method, property and field of the class (mark members that
 /// scripts must not see with <see cref="ScriptHiddenAttribute"/>) and registers it at start-up.
 /// <para>Static members live in a table named after the class. With a namespace the table is
 /// <c>Namespace.Class</c> (for example <c>[ScriptVisible("PoemHost")]</c> on <c>Util</c> gives

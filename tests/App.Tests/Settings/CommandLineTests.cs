@@ -75,6 +75,16 @@ public class AppSettingsTests
         Assert.Equal("/fonts/a.ttf", s.Fonts.Paths[0]);
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("--Servers:WebApi http://api.example", false)]
+    [InlineData("--Servers:WebApi http://api.example --DevServer:Enabled true", true)]
+    [InlineData("--DevServer:Enabled false", false)]
+    public void Dev_server_runs_when_no_server_is_configured_unless_told_otherwise(string args, bool enabled)
+    {
+        Assert.Equal(enabled, Load(args).DevServerEnabled);
+    }
+
     [Fact]
     public void A_number_flag_without_its_number_is_an_error()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.UI;
 
 namespace PoemHost.Engine.Tests.UI;
@@ -101,5 +102,5 @@ public class ImageTests
         Assert.Equal(new Vector2(64, 32), image.RectTransform.Rect.Size);
     }
 
-    private sealed class TestTexture(int w, int h) : PoemHost.Engine.Rendering.Texture(w, h, "test");
+    private sealed class TestTexture(int w, int h) : Texture(w, h, "test");
 }

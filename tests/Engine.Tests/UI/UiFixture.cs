@@ -20,10 +20,13 @@ public sealed class UiFixture : IDisposable
     public Canvas Canvas { get; }
     public EventSystem Events { get; }
 
+    /// <summary>The texture glyphs claim to live on (set it to a backend's texture when drawing through one).</summary>
+    public Texture GlyphTexture { get; set; } = new FakeTexture();
+
     public UiFixture()
     {
         UISystem.Of(Host).ScreenSize = new Vector2(1000, 500);
-        TextFonts.Of(Host).Resolver = (_, size) => new FixedGlyphs(size);
+        TextFonts.Of(Host).Resolver = (_, size) => new FixedGlyphs(size, GlyphTexture);
         Input = InputSystem.Of(Host).UseScripted();
         var canvasObj = SceneObject.CreateUI("Canvas", Host);
         Canvas = canvasObj.AddComponent<Canvas>();
@@ -57,10 +60,8 @@ public sealed class UiFixture : IDisposable
 
     private sealed class FakeTexture() : Texture(256, 256, "fixed glyphs");
 
-    private sealed class FixedGlyphs(int size) : IGlyphSource
-    {
-        private static readonly Texture s_texture = new FakeTexture();
-        public float Ascent => size;
+    private sealed class FixedGlyphs(int size, Texture texture) : IGlyphSource
+    {        public float Ascent => size;
         public float LineHeight => size * 1.25f;
         public void Prepare(ReadOnlySpan<char> text) { }
 
@@ -69,7 +70,7 @@ public sealed class UiFixture : IDisposable
             var cjk = cp >= 0x2E80;
             var advance = cjk ? size : size / 2f;
             if (cp == ' ') return new Glyph(cp, advance, 0, 0, 0, 0, null, Rect.Zero, false);
-            return new Glyph(cp, advance, 0, 0, advance, size, s_texture, new Rect(0, 0, 0.1f, 0.1f), false);
+            return new Glyph(cp, advance, 0, 0, advance, size, texture, new Rect(0, 0, 0.1f, 0.1f), false);
         }
     }
 }

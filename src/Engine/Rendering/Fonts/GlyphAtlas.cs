@@ -66,12 +66,7 @@ internal sealed class GlyphAtlas : IDisposable
         {
             _backend = backend;
             _pixels = new PixelImage(size, size);
-            for (var i = 0; i < _pixels.Rgba.Length; i += 4)
-            {
-                _pixels.Rgba[i] = 255;
-                _pixels.Rgba[i + 1] = 255;
-                _pixels.Rgba[i + 2] = 255;
-            }
+            _pixels.Fill(new Color32(255, 255, 255, 0));
             Texture = backend.CreateTexture(_pixels, name);
         }
 

@@ -24,6 +24,7 @@ public class Text : Graphic, ILayoutElement
     private FontStyle _fontStyle;
     private Texture? _texture;
 
+    /// <summary>The text shown (lower-case, as a member may not share the type's name).</summary>
     public string text { get => _text; set => Set(ref _text, value ?? ""); }
 
     public Font? Font { get => _font; set { if (_font != value) { _font = value; SetAllDirty(); } } }

@@ -1,0 +1,140 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace PoemHost.Lua.Generator
+{
+    /// <summary>Writes the static wrapper class of one bound class: one C callback per member group, and its registration.</summary>
+    internal static class WrapperEmitter
+    {
+        public static string Emit(BoundClass c)
+        {
+            var sb = new StringBuilder();
+            var type = TypeKinds.Name(c.Symbol);
+            sb.AppendLine("    internal static unsafe class " + c.WrapperName);
+            sb.AppendLine("    {");
+            var registration = new List<string>();
+            var index = 0;
+
+            if (c.Symbol.TypeKind == TypeKind.Enum)
+            {
+                var values = c.Symbol.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst)
+                    .Select(f => "t[\"" + f.Name + "\"] = (double)(" + TypeKinds.Name(((INamedTypeSymbol)c.Symbol).EnumUnderlyingType) + ")" + type + "." + f.Name + ";");
+                sb.AppendLine("        public static void Register(LuaBinder b) => b.RegisterTable(" + Literal(c.LuaNamespace) + ", \"" + c.LuaName + "\", t => { " + string.Join(" ", values) + " });");
+                sb.AppendLine("    }");
+                return sb.ToString();
+            }
+
+            foreach (var pair in c.Functions)
+            {
+                var name = "F" + index++;
+                var fn = "\"" + c.LuaPath + "." + pair.Key + "\"";
+                EmitFunction(sb, name, fn, type, pair.Value);
+                var results = pair.Value.All(m => m.ReturnsVoid && m.MethodKind != MethodKind.Constructor) ? 0 : 1;
+                registration.Add("b.Function(\"" + pair.Key + "\", &" + name + ", " + results + ");");
+            }
+            foreach (var p in c.Properties)
+            {
+                var name = "P" + index++;
+                var fn = "\"" + c.LuaPath + "." + p.Member.Name + "\"";
+                var target = p.IsStatic ? type + "." + p.Member.Name : "LuaStack.CheckSelf<" + type + ">(L, " + fn + ")." + p.Member.Name;
+                string getter = "null", setter = "null";
+                if (p.CanGet)
+                {
+                    getter = "&" + name + "_get";
+                    Callback(sb, name + "_get", TypeKinds.Push(p.Type, target) + " return 1;");
+                }
+                if (p.CanSet)
+                {
+                    setter = "&" + name + "_set";
+                    var valueIndex = p.IsStatic ? "1" : "2";
+                    Callback(sb, name + "_set", target + " = " + TypeKinds.Read(p.Type, valueIndex, fn) + "; return 0;");
+                }
+                registration.Add((p.IsStatic ? "b.StaticProperty(\"" : "b.Property(\"") + p.Member.Name + "\", " + getter + ", " + setter + ");");
+            }
+
+            sb.AppendLine("        public static void Register(LuaBinder b)");
+            sb.AppendLine("        {");
+            sb.AppendLine("            b.BeginClass(typeof(" + type + "), \"" + c.LuaName + "\", " + Literal(c.LuaNamespace) + ");");
+            foreach (var line in registration) sb.AppendLine("            " + line);
+            sb.AppendLine("            b.EndClass(" + (c.BoundBase == null ? "null" : "typeof(" + TypeKinds.Name(c.BoundBase) + ")") + ");");
+            sb.AppendLine("        }");
+            sb.AppendLine("    }");
+            return sb.ToString();
+        }
+
+        private static string Literal(string s) => s == null ? "null" : "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
+        private static void Callback(StringBuilder sb, string name, string body)
+        {
+            sb.AppendLine("        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
+            sb.AppendLine("        private static int " + name + "(IntPtr L)");
+            sb.AppendLine("        {");
+            sb.AppendLine("            try { " + body + " }");
+            sb.AppendLine("            catch (Exception e) { return LuaStack.Fail(L, e); }");
+            sb.AppendLine("        }");
+            sb.AppendLine();
+        }
+
+        private static void EmitFunction(StringBuilder sb, string name, string fn, string type, List<IMethodSymbol> overloads)
+        {
+            var body = new StringBuilder();
+            var ordered = overloads
+                .OrderBy(m => m.Parameters.Sum(p => TypeKinds.Looseness(p.Type)))
+                .ThenByDescending(m => m.Parameters.Length)
+                .ToList();
+            body.Append("var top = LuaStack.Top(L); ");
+            foreach (var m in ordered)
+            {
+                var self = m.IsStatic || m.MethodKind == MethodKind.Constructor ? 0 : 1;
+                var hasParams = m.Parameters.Length > 0 && m.Parameters[m.Parameters.Length - 1].IsParams;
+                var fixedCount = hasParams ? m.Parameters.Length - 1 : m.Parameters.Length;
+                var required = hasParams ? fixedCount : m.Parameters.Count(p => !p.IsOptional);
+                var conditions = new List<string>();
+                if (ordered.Count > 1)
+                {
+                    conditions.Add("top - " + self + " >= " + required);
+                    if (!hasParams) conditions.Add("top - " + self + " <= " + fixedCount);
+                    if (self == 1) conditions.Add("LuaStack.IsObject<" + type + ">(L, 1)");
+                    for (var i = 0; i < fixedCount; i++)
+                    {
+                        var test = TypeKinds.Test(m.Parameters[i].Type, (i + 1 + self).ToString());
+                        if (test == null) continue;
+                        conditions.Add(i < required ? test : "(top < " + (i + 1 + self) + " || " + test + ")");
+                    }
+                }
+                var open = conditions.Count > 0 ? "if (" + string.Join(" && ", conditions) + ") { " : "{ ";
+                body.Append(open);
+                for (var count = fixedCount; count >= required; count--)
+                {
+                    if (count > required) body.Append("if (top - " + self + " >= " + count + ") { ");
+                    body.Append(Call(m, type, fn, self, count, hasParams));
+                    if (count > required) body.Append(" } ");
+                }
+                body.Append(" } ");
+            }
+            body.Append("throw new LuaArgumentException(\"no overload of '\" + " + fn + " + \"' takes these arguments\");");
+            Callback(sb, name, body.ToString());
+        }
+
+        private static string Call(IMethodSymbol m, string type, string fn, int self, int count, bool hasParams)
+        {
+            var args = new List<string>();
+            for (var i = 0; i < count; i++) args.Add(TypeKinds.Read(m.Parameters[i].Type, (i + 1 + self).ToString(), fn));
+            if (hasParams)
+            {
+                var element = ((IArrayTypeSymbol)m.Parameters[m.Parameters.Length - 1].Type).ElementType;
+                args.Add("LuaStack.CheckParams<" + TypeKinds.Name(element) + ">(L, " + (count + 1 + self) + ")");
+            }
+            var argList = string.Join(", ", args);
+            if (m.MethodKind == MethodKind.Constructor)
+                return "LuaStack.PushObject(L, new " + type + "(" + argList + ")); return 1;";
+            var target = self == 1 ? "LuaStack.CheckSelf<" + type + ">(L, " + fn + ")" : type;
+            var call = target + "." + m.Name + "(" + argList + ")";
+            if (m.ReturnsVoid) return call + "; return 0;";
+            var result = "r" + count;
+            return "var " + result + " = " + call + "; " + TypeKinds.Push(m.ReturnType, result) + " return 1;";
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace PoemHost.Lua.Native;
+
+/// <summary>Constants of the Lua 5.1 C API.</summary>
+public static class LuaConsts
+{
+    public const int LUA_REGISTRYINDEX = -10000;
+    public const int LUA_GLOBALSINDEX = -10002;
+    public const int LUA_MULTRET = -1;
+    public const int LUA_NOREF = -2;
+    public const int LUA_REFNIL = -1;
+
+    public const int LUA_TNONE = -1;
+    public const int LUA_TNIL = 0;
+    public const int LUA_TBOOLEAN = 1;
+    public const int LUA_TLIGHTUSERDATA = 2;
+    public const int LUA_TNUMBER = 3;
+    public const int LUA_TSTRING = 4;
+    public const int LUA_TTABLE = 5;
+    public const int LUA_TFUNCTION = 6;
+    public const int LUA_TUSERDATA = 7;
+    public const int LUA_TTHREAD = 8;
+
+    public const int LUA_GCCOLLECT = 2;
+    public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
+
+    public static int UpvalueIndex(int i) => LUA_GLOBALSINDEX - i;
+}

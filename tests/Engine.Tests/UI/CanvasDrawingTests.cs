@@ -1,0 +1,123 @@
+using System.Numerics;
+using PoemHost.Engine.Rendering;
+using PoemHost.Engine.Rendering.Headless;
+using PoemHost.Engine.Scene;
+using PoemHost.Engine.UI;
+
+namespace PoemHost.Engine.Tests.UI;
+
+public class CanvasDrawingTests
+{
+    private static (UiFixture ui, HeadlessBackend backend) WithPipeline()
+    {
+        var ui = new UiFixture();
+        var backend = new HeadlessBackend();
+        backend.OpenWindow(new WindowOptions { Width = 1000, Height = 500 });
+        RenderPipeline.Install(ui.Host, backend);
+        return (ui, backend);
+    }
+
+    [Fact]
+    public void Overlay_canvas_draws_in_hierarchy_order_flipped_to_target_pixels()
+    {
+        var (ui, backend) = WithPipeline();
+        using var _ = ui;
+        var a = ui.Add<Image>("a", new Vector2(100, 100), new Vector2(20, 20));
+        var tex = backend.CreateTexture(PixelImage.Filled(4, 4, Color32.White));
+        var b = ui.Add<RawImage>("b", new Vector2(300, 400), new Vector2(20, 20));
+        b.Texture = tex;
+        ui.Host.Step();
+
+        var draws = backend.LastFrameDraws;
+        Assert.Equal(2, draws.Count);
+        Assert.Null(draws[0].Texture);
+        Assert.Same(tex, draws[1].Texture);
+        Assert.Equal(0, a.Depth);
+        Assert.Equal(1, b.Depth);
+    }
+
+    [Fact]
+    public void Graphics_sharing_a_texture_batch_into_one_draw()
+    {
+        var (ui, backend) = WithPipeline();
+        using var _ = ui;
+        for (var i = 0; i < 50; i++) ui.Add<Image>("i" + i, new Vector2(10 + i * 15, 100), new Vector2(10, 10));
+        ui.Host.Step();
+
+        Assert.Single(backend.LastFrameDraws);
+        Assert.Equal(200, backend.LastFrameDraws[0].VertexCount);
+    }
+
+    [Fact]
+    public void Rect_mask_clips_to_target_pixels_and_culls_what_lies_outside()
+    {
+        var (ui, backend) = WithPipeline();
+        using var _ = ui;
+        var view = ui.Element("view", new Vector2(500, 250), new Vector2(200, 100));
+        view.SceneObject.AddComponent<RectMask2D>();
+        ui.Add<Image>("inside", new Vector2(100, 50), new Vector2(20, 20), view);
+        ui.Add<Image>("outside", new Vector2(100, 400), new Vector2(20, 20), view);
+        ui.Host.Step();
+
+        var draw = Assert.Single(backend.LastFrameDraws);
+        Assert.Equal(4, draw.VertexCount);
+        // Mask spans x 400..600, y 200..300 (y up) → top-left pixels (400, 200) size 200 × 100.
+        Assert.Equal(new RectInt(400, 200, 200, 100), draw.Clip);
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_and_softness_fade_vertex_colours()
+    {
+        using var ui = new UiFixture();
+        var group = ui.Element("group", new Vector2(500, 250), new Vector2(400, 400));
+        group.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var mask = group.SceneObject.AddComponent<RectMask2D>();
+        mask.Softness = new Vector2(0, 40);
+        ui.Add<Image>("img", new Vector2(200, 200), new Vector2(100, 400), group);
+        ui.Host.Step();
+
+        var verts = UISystem.Of(ui.Host).Batches.Vertices.ToArray();
+        // Vertices on the mask's top and bottom edges fade out; the alpha is halved by the group.
+        Assert.All(verts, v => Assert.Equal(0, v.Color.A));
+        ui.Add<Image>("mid", new Vector2(200, 200), new Vector2(100, 100), group);
+        ui.Host.Step();
+        verts = UISystem.Of(ui.Host).Batches.Vertices.ToArray();
+        Assert.Contains(verts, v => v.Color.A == 128);
+    }
+
+    [Fact]
+    public void Scaler_matches_the_design_size_by_width_or_height()
+    {
+        using var ui = new UiFixture();
+        var scaler = ui.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        UISystem.Of(ui.Host).ScreenSize = new Vector2(1199, 720);
+        scaler.MatchWidthOrHeight = 0;
+        ui.Host.Step();
+        Assert.Equal(0.5f, ui.Canvas.ScaleFactor, 3);
+        Assert.Equal(new Vector2(2398, 1440), ui.Canvas.RectTransform.Rect.Size);
+
+        scaler.MatchWidthOrHeight = 1;
+        ui.Host.Step();
+        Assert.Equal(720f / 1080f, ui.Canvas.ScaleFactor, 3);
+    }
+
+    [Fact]
+    public void Camera_canvas_faces_its_camera_and_converts_points_through_it()
+    {
+        using var ui = new UiFixture();
+        var camObj = new SceneObject("UICamera", ui.Host);
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 360; // 1280 × 720 without a window: one world unit per pixel
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = cam;
+        UISystem.Of(ui.Host).ScreenSize = new Vector2(1280, 720);
+        var image = ui.Add<Image>("img", new Vector2(640, 360), new Vector2(100, 100));
+        ui.Host.Step();
+
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(image.RectTransform, new Vector2(640, 360), cam));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(image.RectTransform, new Vector2(700, 360), cam));
+        Assert.Equal(new Vector3(0, 0, 90), image.Transform.Position);
+    }
+
+}
