@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace PoemHost.Tools.Tests.DemoContent;
+namespace PoemHost.Tools.Tests.Demo;
 
 /// <summary>
 /// A bare LuaJIT state with the standard libraries, for running content scripts against a

@@ -5,7 +5,7 @@ using PoemHost.DevServer.WebApi;
 using Server = PoemHost.DevServer.DevServer;
 using ServerOptions = PoemHost.DevServer.DevServerOptions;
 
-namespace PoemHost.Tools.Tests.DemoContent;
+namespace PoemHost.Tools.Tests.Demo;
 
 /// <summary>
 /// Runs the demo's scripts in a real LuaJIT state against a scripted stand-in of the host API
@@ -22,7 +22,7 @@ public sealed class DemoScriptTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await Server.StartAsync(new ServerOptions { Modules = [new LessonApiModule()] });
-        _lua.Run(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "DemoContent", "FakeHost.lua")), "FakeHost.lua");
+        _lua.Run(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Demo", "FakeHost.lua")), "FakeHost.lua");
         _lua.Run(TemplateNames(), "templates");
         _lua.Run($"Fake.words = {LongString(await Fetch(LessonApiModule.WordsPath))}; Fake.quiz = {LongString(await Fetch(LessonApiModule.QuizPath))}", "answers");
         foreach (var name in ScriptNames())

@@ -4,7 +4,7 @@ using PoemHost.ContentBuild;
 using PoemHost.DevServer.WebApi;
 using PoemHost.Engine.Assets;
 
-namespace PoemHost.Tools.Tests.DemoContent;
+namespace PoemHost.Tools.Tests.Demo;
 
 /// <summary>The demo content built once, as the dev server serves it.</summary>
 public sealed class BuiltDemoContent : IDisposable
