@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using PoemHost.ContentBuild;
 using PoemHost.DevServer.WebApi;
 using PoemHost.Engine.Assets;
+using PoemHost.Host.LuaHost;
 
 namespace PoemHost.Tools.Tests.Demo;
 
@@ -54,7 +55,7 @@ public sealed class DemoContentTests(BuiltDemoContent content) : IClassFixture<B
         // and nothing in the folder is left out of the list
         var files = Directory.GetFiles(Path.Combine(content.Source, "luabundle"), "*.lua", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Path.Combine(content.Source, "luabundle"), f).Replace('\\', '/')[..^4])
-            .Where(n => n != "LuaFileList");
+            .Where(n => n != "LuaFileList" && n != LuaConst.BaseScriptName); // the runtime loads its base script itself
         Assert.Equal(files.Order(), list.Order());
     }
 

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
 using PoemHost.DevServer.WebApi;
+using PoemHost.Host.LuaHost;
 using Server = PoemHost.DevServer.DevServer;
 using ServerOptions = PoemHost.DevServer.DevServerOptions;
 
@@ -25,6 +26,8 @@ public sealed class DemoScriptTests : IAsyncLifetime
         _lua.Run(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Demo", "FakeHost.lua")), "FakeHost.lua");
         _lua.Run(TemplateNames(), "templates");
         _lua.Run($"Fake.words = {LongString(await Fetch(LessonApiModule.WordsPath))}; Fake.quiz = {LongString(await Fetch(LessonApiModule.QuizPath))}", "answers");
+        // As the runtime starts: the base script, its preparation steps, then the file list.
+        _lua.Run($"for _, step in ipairs(dofile([[{Path.Combine(Source, "luabundle", LuaConst.BaseScriptName + ".lua")}]])) do step() end", "base");
         foreach (var name in ScriptNames())
             _lua.Run(File.ReadAllText(Path.Combine(Source, "luabundle", name + ".lua")), name + ".lua");
     }
