@@ -9,7 +9,6 @@ public static class AppModules
     [
         new PlaceholderSceneModule(),
         new RenderGallerySceneModule(),
-        new UiInputModule(),
         new UiGallerySceneModule(),
     ];
 }

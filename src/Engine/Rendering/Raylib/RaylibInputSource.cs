@@ -34,6 +34,8 @@ public sealed class RaylibInputSource : IInputSource
 
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Typed.Append(char.ConvertFromUtf32(c));
+        // A held Backspace repeats as typed backspaces, which text fields treat as deletes.
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.Typed.Append('\b');
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
@@ -45,6 +47,8 @@ public sealed class RaylibInputSource : IInputSource
             (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.RightArrow, KeyboardKey.Right),
             (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
             (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            // The Android back key is the UI's Escape (cancel); the keypad Enter is Return.
+            (KeyCode.Escape, KeyboardKey.Back), (KeyCode.Return, KeyboardKey.KpEnter),
         };
         for (var i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
         for (var i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
