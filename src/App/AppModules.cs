@@ -10,5 +10,6 @@ public static class AppModules
         new PlaceholderSceneModule(),
         new RenderGallerySceneModule(),
         new UiGallerySceneModule(),
+        new LuaRunnerModule(),
     ];
 }

@@ -39,6 +39,17 @@ public class AppRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var (runner, output) = Create($"--headless --fast --frames 2 --screenshot {Path.Combine(blocker, "out.png")}");
+
+        Assert.Equal(1, runner.Run());
+        Assert.Contains("Failed to write screenshot", output.ToString());
+    }
+
+    [Fact]
     public void Frames_flag_ends_the_run_even_when_quit_handlers_refuse()
     {
         var refusing = new RefuseQuitModule();

@@ -48,6 +48,9 @@ public sealed class Camera : Component
     public static IReadOnlyList<Camera> AllCameras =>
         EngineHost.Current is { } host ? CameraSet.Of(host).InDepthOrder() : Array.Empty<Camera>();
 
+    /// <summary>Renders this camera now into its target (see <see cref="RenderPipeline.RenderNow"/>).</summary>
+    public void Render() => Host.Services.Get<RenderPipeline>()?.RenderNow(this);
+
     public bool Renders(SceneObject obj) => (CullingMask & (1 << (obj.Layer & 31))) != 0;
 
     public int PixelWidth => TargetTexture?.Width ?? ScreenSize().Width;

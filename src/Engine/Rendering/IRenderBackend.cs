@@ -89,6 +89,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Writes the frame in progress (or the next one, outside a frame) to a PNG/JPEG file once it ends.</summary>
     void RequestScreenshot(string path);
 
+    /// <summary>Hands the pixels of the frame in progress (or the next one) to <paramref name="onCaptured"/> once it is drawn, before it is shown.</summary>
+    void RequestScreenPixels(Action<PixelImage> onCaptured);
+
     /// <summary>Raised after a requested screenshot was written (path) or failed (path, error).</summary>
     event Action<string, Exception?>? ScreenshotWritten;
 }

@@ -1,14 +1,17 @@
 using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Scene;
+using PoemHost.Engine.UI;
 
 namespace PoemHost.Engine.Skeletal;
 
 /// <summary>
 /// The armature face of the skeletal player: plays animations by name a number of times and
-/// tells listeners of "start", "loopComplete", "complete" and key-frame events.
+/// tells listeners of "start", "loopComplete", "complete" and key-frame events. Drawn as a UI
+/// graphic: one quad per visible attachment, around the object's pivot.
 /// </summary>
-public sealed class ArmatureComponent : Component
+public sealed class ArmatureComponent : Graphic
 {
+    [ThreadStatic] private static List<UIVertex>? t_quads;
+
     private readonly List<(string type, Action<string, ArmatureEvent> handler)> _listeners = new();
 
     public string armatureName { get; set; } = "";
@@ -17,7 +20,10 @@ public sealed class ArmatureComponent : Component
     public SkeletonData? unityData { get; private set; }
     public Armature? armature { get; private set; }
     public ArmatureAnimation? animation { get; private set; }
-    public Color color { get; set; } = Color.White;
+    /// <summary>The atlas the attachments' uv regions refer to; null draws plain colours.</summary>
+    public Texture? texture { get; set; }
+
+    public override Texture? MainTexture => texture;
 
     /// <summary>Replaces the armature with a new one built from <paramref name="data"/>.</summary>
     public void Build(SkeletonData data, string name)
@@ -30,6 +36,7 @@ public sealed class ArmatureComponent : Component
         armature = new Armature(armatureData);
         animation = new ArmatureAnimation(armature);
         Hook(armature);
+        SetVerticesDirty();
     }
 
     /// <summary>Disposes the armature (the component stays, empty, until built again).</summary>
@@ -57,6 +64,7 @@ public sealed class ArmatureComponent : Component
     {
         if (armature is null || animation is null) return;
         armature.AdvanceTime(animation.IsPlaying ? delta : 0);
+        SetVerticesDirty();
     }
 
     protected internal override void Update() => AdvanceTime(Host.Time.DeltaTime);
@@ -64,7 +72,15 @@ public sealed class ArmatureComponent : Component
     /// <summary>The posed mesh in this object's local space.</summary>
     public void PopulateMesh(List<UIVertex> output)
     {
-        if (armature is not null) SkeletonMesh.Build(armature, output, color);
+        if (armature is not null) SkeletonMesh.Build(armature, output, Color);
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var quads = t_quads ??= new List<UIVertex>();
+        quads.Clear();
+        PopulateMesh(quads);
+        vh.AddQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads));
     }
 
     protected internal override void OnDestroy()

@@ -1,14 +1,16 @@
 using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Scene;
+using PoemHost.Engine.UI;
 
 namespace PoemHost.Engine.Skeletal;
 
 /// <summary>
 /// The skeleton-graphic face of the skeletal player: an animation state with tracks, skins by
-/// name and direct access to slots and attachments.
+/// name and direct access to slots and attachments. Drawn as a UI graphic.
 /// </summary>
-public sealed class SkeletonGraphic : Component
+public sealed class SkeletonGraphic : Graphic
 {
+    [ThreadStatic] private static List<UIVertex>? t_quads;
+
     private Armature? _armature;
 
     public SkeletonData? skeletonDataAsset { get; set; }
@@ -20,7 +22,10 @@ public sealed class SkeletonGraphic : Component
     public float timeScale { get; set; } = 1;
     /// <summary>Holds the pose: time stops advancing.</summary>
     public bool freeze { get; set; }
-    public Color color { get; set; } = Color.White;
+    /// <summary>The atlas the attachments' uv regions refer to; null draws plain colours.</summary>
+    public Texture? texture { get; set; }
+
+    public override Texture? MainTexture => texture;
 
     public bool IsValid => _armature is not null;
     public Skeleton? Skeleton => _armature?.Skeleton;
@@ -38,22 +43,36 @@ public sealed class SkeletonGraphic : Component
         if (initialSkinName.Length > 0) _armature.Skeleton.SetSkin(initialSkinName);
         if (startingAnimation.Length > 0) _armature.State.SetAnimation(0, startingAnimation, startingLoop);
         _armature.State.Apply();
+        SetVerticesDirty();
     }
 
     /// <summary>A new empty skin, to fill with attachments and set on the skeleton.</summary>
     public static Skin NewSkin(string name) => new(name);
 
-    protected internal override void Awake() => Initialize();
+    protected internal override void Awake()
+    {
+        base.Awake();
+        Initialize();
+    }
 
     protected internal override void Update()
     {
         if (_armature is null || freeze) return;
         _armature.AdvanceTime(Host.Time.DeltaTime * timeScale);
+        SetVerticesDirty();
     }
 
     public void PopulateMesh(List<UIVertex> output)
     {
-        if (_armature is not null) SkeletonMesh.Build(_armature, output, color);
+        if (_armature is not null) SkeletonMesh.Build(_armature, output, Color);
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var quads = t_quads ??= new List<UIVertex>();
+        quads.Clear();
+        PopulateMesh(quads);
+        vh.AddQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads));
     }
 
     protected internal override void OnDestroy() => _armature?.Dispose();

@@ -1,4 +1,5 @@
 using PoemHost.Engine.Scene;
+using PoemHost.Engine.UI;
 using PoemHost.Host.Core;
 
 namespace PoemHost.Host.Boot;
@@ -14,6 +15,8 @@ public static class GlobalObjs
 
     private static Roots R => HostLocal<Roots>.Get(() => new Roots());
 
+    public static Canvas? s_canvas => R.CanvasObject?.GetComponent<Canvas>();
+    public static Canvas? portraitCanvas => R.PortraitCanvasObject?.GetComponent<Canvas>();
     public static SceneObject? s_canvasGameObject { get => R.CanvasObject; internal set => R.CanvasObject = value; }
     public static Transform? s_topPanel { get => R.Top; internal set => R.Top = value; }
     public static Transform? s_windowPanel { get => R.Window; internal set => R.Window = value; }

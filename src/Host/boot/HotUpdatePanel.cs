@@ -46,11 +46,8 @@ public sealed class HotUpdatePanel : BasePanel
     public string? m_errorinfo;
     public float lastprogressValue;
 
-    /// <summary>Fill of the ring (0..1), shown by the progress image.</summary>
+    /// <summary>Fill of the ring (0..1), shown by the progress image's radial fill.</summary>
     public float fillAmount { get; private set; }
-
-    /// <summary>Raised whenever the fill changes, for the image that draws the ring.</summary>
-    public event Action<float>? FillChanged;
 
     public static void AddressableShow(Action? cb)
     {
@@ -94,6 +91,7 @@ public sealed class HotUpdatePanel : BasePanel
         progressImage?.SetActive(false);
         vornidelGb?.SetActive(false);
         vornidelBGGb = progressImage?.Transform.Find("vornidel")?.SceneObject;
+        fillAmount = progressImage?.GetComponent<Engine.UI.Image>()?.FillAmount ?? 0;
     }
 
     /// <summary>Progress ring, each frame (in place of the Lua update hook).</summary>
@@ -113,7 +111,7 @@ public sealed class HotUpdatePanel : BasePanel
     private void SetFill(float value)
     {
         fillAmount = value;
-        FillChanged?.Invoke(value);
+        if (progressImage?.GetComponent<Engine.UI.Image>() is { } image) image.FillAmount = value;
     }
 
     public void ProgressLoad(float percent, ulong downloadlength, ulong totaldownloalength) => lastprogressValue = percent;

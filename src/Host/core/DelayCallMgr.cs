@@ -1,6 +1,8 @@
 using System.Collections;
 using PoemHost.Engine.Routines;
 using PoemHost.Engine.Scene;
+using PoemHost.Lua;
+using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.Core;
 
@@ -8,6 +10,7 @@ namespace PoemHost.Host.Core;
 /// Runs callbacks after a delay of scaled game time, on the main thread. A tagged call replaces a
 /// pending call with the same tag. Lives on the "DelayCallMgr" object of the current scene.
 /// </summary>
+[ScriptVisible]
 public sealed class DelayCallMgr : Component
 {
     private readonly Dictionary<string, Routine> m_coFuncDic = new(StringComparer.Ordinal);
@@ -22,8 +25,15 @@ public sealed class DelayCallMgr : Component
         }
     }
 
+    [ScriptHidden]
     public void Call(float delayTime, Action? cb) => Schedule(null, delayTime, cb);
 
+    /// <summary>Calls the Lua function after the delay, unless its reference was released by then.</summary>
+    public void Call(float delayTime, LuaFunction? luaFunc) => Schedule(null, delayTime, LuaCallback(luaFunc));
+
+    public void Call(string? tag, float delayTime, LuaFunction? luaFunc) => Call(tag, delayTime, LuaCallback(luaFunc));
+
+    [ScriptHidden]
     public void Call(string? tag, float delayTime, Action? cb)
     {
         if (string.IsNullOrEmpty(tag))
@@ -55,6 +65,12 @@ public sealed class DelayCallMgr : Component
         var routine = StartRoutine(Delayed(delayTime, cb));
         if (tag is not null) m_coFuncDic[tag] = routine;
     }
+
+    private static Action? LuaCallback(LuaFunction? luaFunc) =>
+        luaFunc is null ? null : () =>
+        {
+            if (!luaFunc.IsDisposed && !luaFunc.State.IsClosed) luaFunc.Call();
+        };
 
     private static IEnumerator Delayed(float delayTime, Action cb)
     {

@@ -24,7 +24,11 @@ public class BasePanel : Component
 
     protected override void Update() => luaFuncUpdate?.Call(m_luaObj);
 
-    public void LuaBind(IScriptTable? luaObj)
+    public void LuaBind(Lua.LuaTable? luaObj) => Bind(luaObj is null ? null : new LuaTableView(luaObj));
+
+    /// <summary>Binds a table seen through the script interface (native callers, tests).</summary>
+    [ScriptHidden]
+    public void Bind(IScriptTable? luaObj)
     {
         m_luaObj = luaObj;
         luaFuncOnShow = luaObj?.GetFunction("OnShow");

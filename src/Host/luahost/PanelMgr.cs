@@ -29,6 +29,9 @@ public sealed class PanelMgr
     public BasePanel? GetPanelById(string panelId) => m_panelMap.GetValueOrDefault(panelId);
 
     /// <summary>Shows the panel bound to <paramref name="luaObj"/>, making it (named after the table's "panelName") on first use.</summary>
+    public BasePanel ShowPanel(string panelId, Lua.LuaTable luaObj, Transform? parent) => ShowPanel(panelId, new LuaTableView(luaObj), parent);
+
+    [ScriptHidden]
     public BasePanel ShowPanel(string panelId, IScriptTable luaObj, Transform? parent)
     {
         if (!m_panelMap.TryGetValue(panelId, out var panel))
@@ -37,7 +40,7 @@ public sealed class PanelMgr
             panel = obj.AddComponent<BasePanel>();
             m_panelMap[panelId] = panel;
         }
-        panel.LuaBind(luaObj);
+        panel.Bind(luaObj);
         panel.Transform.SetAsLastSibling();
         panel.Show();
         return panel;

@@ -1,4 +1,5 @@
 using PoemHost.Engine.Scene;
+using PoemHost.Engine.UI;
 using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.LuaHost;
@@ -33,4 +34,6 @@ public sealed class PrefabBinder : Component
 
     [ScriptHidden]
     public T? GetObj<T>(string name) where T : class => GetObj(name) as T;
+
+    public Text? GetText(string name) => GetObj<Text>(name);
 }

@@ -12,7 +12,7 @@ public interface IScriptFunction : IDisposable
     object?[]? Call(params object?[] args);
 }
 
-/// <summary>A script table held by native code (a panel's table, a configuration table).</summary>
+/// <summary>A script table held by native code (a panel's table).</summary>
 public interface IScriptTable
 {
     object? this[string key] { get; set; }
@@ -24,6 +24,7 @@ public interface IScriptTable
 /// <summary>
 /// What the start-up driver and the Lua-bound components need of the Lua runtime: building it
 /// (on a worker thread), starting it across frames, calls by dotted name and the frame loop.
+/// <see cref="LuaScriptRuntime"/> is the real one; tests script their own.
 /// </summary>
 public interface IScriptRuntime
 {
@@ -42,31 +43,18 @@ public interface IScriptRuntime
     /// <summary>Calls the function at a dotted global path; null (logged) when it does not exist.</summary>
     object?[]? CallFunc(string funcName, params object?[] args);
 
-    /// <summary>The function at a dotted path, or null (logged when <paramref name="logMiss"/>) when there is none.</summary>
-    IScriptFunction? GetFunction(string funcName, bool logMiss = true);
-
-    /// <summary>The text of a file shipped with the scripts (decrypted), or null when there is none.</summary>
-    string? ReadScriptFile(string name);
-
-    /// <summary>A new empty table, or null when the state cannot make one.</summary>
-    IScriptTable? CreateTable();
-
-    /// <summary>A full garbage collection of the state.</summary>
-    void Collect();
-
     void UpdateEx();
     void LateUpdateEx();
     void FixedUpdateEx();
     void Close();
 }
 
-/// <summary>The script runtime of a host, registered by whoever builds the host (the app, or a test).</summary>
+/// <summary>The script runtime of a host: the Lua runtime unless a test registered its own.</summary>
 public static class ScriptRuntime
 {
     public static void Register(EngineHost host, IScriptRuntime runtime) => host.Services.Add(runtime);
 
-    public static IScriptRuntime Of(EngineHost host) =>
-        host.Services.Get<IScriptRuntime>() ?? throw new InvalidOperationException("No script runtime is registered on this host.");
+    public static IScriptRuntime Of(EngineHost host) => host.Services.GetOrAdd<IScriptRuntime>(() => new LuaScriptRuntime(host));
 
     public static IScriptRuntime Current =>
         Of(EngineHost.Current ?? throw new InvalidOperationException("No engine host on this thread."));

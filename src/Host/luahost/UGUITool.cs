@@ -11,6 +11,7 @@ using PoemHost.Engine.UI;
 using PoemHost.Host.Anim;
 using PoemHost.Host.Core;
 using PoemHost.Host.UI;
+using PoemHost.Host.Web;
 using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.LuaHost;
@@ -274,6 +275,13 @@ public static class UGUITool
             return;
         }
         slot.endAction = callback;
+    }
+
+    /// <summary>The back-key callback: only the channel "1" build hands it to the HTTP manager; other channels ignore it.</summary>
+    public static void SetAndroidEscapCallBack(Action? callBack)
+    {
+        if (AppConst.channelId != "1") return;
+        HTTPRequestMgr.Instance.androidEscapDownCallBack = callBack;
     }
 
     // ---- binder items ----
@@ -769,6 +777,36 @@ public static class UGUITool
         DragonBonesUtil.PlayAnimation(GetGameObjectFromPrefabBinder(binder, name), animationName, times);
 
     public static void RegisterWeChatApp(string appId) { }
+
+    // ---- Huawei store services ----
+
+    public const string HuaWeiToolsClass = "com.huawei.hms.HuaWeiTools";
+
+    /// <summary>The store SDK's answer to an update check.</summary>
+    public delegate void HuaWeiCheckUpdateCallBack(bool isexit);
+
+    /// <summary>Our side of "com.huawei.hms.HuaWeiUpdateCallBack": forwards <c>onUpdateCallBack(isexit)</c>.</summary>
+    public sealed class AndroidHuaWeiCheckUpdateCallBack : PlatformProxy
+    {
+        public const string JavaInterface = "com.huawei.hms.HuaWeiUpdateCallBack";
+
+        public AndroidHuaWeiCheckUpdateCallBack(HuaWeiCheckUpdateCallBack? callBack) : base(JavaInterface) =>
+            Handle("onUpdateCallBack", args => callBack?.Invoke(args is [bool isexit, ..] && isexit));
+    }
+
+    public static void InitHuaWei() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "init");
+
+    public static void LoginHuaWei() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "silentSignIn");
+
+    public static void HuaWeiSignOut() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "SignOut");
+
+    public static void SetLoginHuaWeiCallBack(Action<string>? callBack) => AndroidCallBackManager.Instance.SetLoginHuaWeiCallBack(callBack);
+
+    public static void CheckHuaWeiUpdate(bool ismustupdate, HuaWeiCheckUpdateCallBack? callBack)
+    {
+        GameLogger.Log("CheckHuaWeiUpdate ismustupdate =" + ismustupdate);
+        Platform().Bridge.CallStatic(HuaWeiToolsClass, "CheckUpdate", ismustupdate, new AndroidHuaWeiCheckUpdateCallBack(callBack));
+    }
 
     // ---- helpers ----
 

@@ -9,6 +9,7 @@ using PoemHost.Engine.Scene;
 using PoemHost.Host.Boot;
 using PoemHost.Host.Core;
 using PoemHost.Host.LuaHost;
+using PoemHost.Lua;
 using PoemHost.Lua.Bindings;
 
 namespace PoemHost;
@@ -73,7 +74,8 @@ public static class Util
     public static void ClearMemory()
     {
         GC.Collect();
-        Host.Services.Get<IScriptRuntime>()?.Collect();
+        Host.Services.Get<Engine.Assets.AssetSystem>()?.UnloadUnusedAssets();
+        Host.Services.Get<LuaManager>()?.LuaGC();
     }
 
     public static bool IsDevelopMode() => GameLogger.isDevelopMode;
@@ -106,15 +108,28 @@ public static class Util
         return go.AddComponent(type);
     }
 
-    public static IScriptFunction? GetLuaFunc(string module, string func) => ScriptRuntime.Current.GetFunction(module + "." + func);
+    public static LuaFunction? GetLuaFunc(string module, string func) => LuaManager.GetInstance(Host).GetLuaFunc(module + "." + func);
 
-    public static IScriptFunction? GetFunction(string module, string func, bool beLogMiss) =>
-        ScriptRuntime.Current.GetFunction(module + "." + func, beLogMiss);
+    public static LuaFunction? GetFunction(string module, string func, bool beLogMiss) =>
+        LuaManager.GetInstance(Host).GetFunction(module + "." + func, beLogMiss);
 
     public static object?[]? CallMethod(string module, string func, params object?[] args) =>
         ScriptRuntime.Current.CallFunc(module + "." + func, args);
 
-    public static string? ReadFileFromPath(string fileName) => ScriptRuntime.Current.ReadScriptFile(fileName);
+    /// <summary>The text of a file shipped with the scripts (decrypted), or null when there is none.</summary>
+    public static string? ReadFileFromPath(string fileName) => LuaManager.GetInstance(Host).Loader.ReadText(fileName);
+
+    /// <summary>The rows of a configuration table from the content, or null (logged) when it cannot be read.</summary>
+    public static LuaTable? ReadXMLConfigFile(string fileName)
+    {
+        var doc = LoadXmlConfig(fileName);
+        if (doc is null)
+        {
+            GameLogger.LogError("ReadXMLConfigFile doc is nil ... " + fileName);
+            return null;
+        }
+        return ReadXMLDoc(doc);
+    }
 
     public static bool CheckEnvironment() => true;
 
@@ -123,11 +138,11 @@ public static class Util
     public static int CheckRuntimeFile() => 0;
 
     /// <summary>One sub-table per "item" element with attributes, keyed "1", "2", … by element number (attributeless items use up their number).</summary>
-    public static IScriptTable? ReadXMLDoc(XmlDocument doc)
+    public static LuaTable? ReadXMLDoc(XmlDocument doc)
     {
-        var runtime = ScriptRuntime.Current;
-        var table = runtime.CreateTable();
-        if (table is null)
+        LuaTable table;
+        try { table = LuaManager.GetInstance(Host).CreateLuaTable(0, 0); }
+        catch (InvalidOperationException)
         {
             GameLogger.LogError("Util ReadXMLDoc create lua table failed....");
             return null;
@@ -137,12 +152,28 @@ public static class Util
         {
             n++;
             if (item.Attributes.Count == 0) continue;
-            var row = runtime.CreateTable();
-            if (row is null) continue;
+            using var row = LuaManager.GetInstance(Host).CreateLuaTable(0, item.Attributes.Count);
             foreach (XmlAttribute attribute in item.Attributes) row[attribute.Name] = attribute.Value;
             table[n.ToString(CultureInfo.InvariantCulture)] = row;
         }
         return table;
+    }
+
+    private static XmlDocument? LoadXmlConfig(string path)
+    {
+        try
+        {
+            var text = global::PoemHost.Host.Content.AddressablesMgr.instance.LoadTextAssetAsset(path)?.text;
+            if (text is null) return null;
+            var doc = new XmlDocument();
+            doc.LoadXml(text);
+            return doc;
+        }
+        catch (Exception e) when (e is XmlException or InvalidOperationException or IOException)
+        {
+            GameLogger.LogError("get xml cfg error, exp:  " + e.Message + " path: " + path);
+            return null;
+        }
     }
 
     public static string ListToString(List<string> list)

@@ -152,4 +152,41 @@ public class RenderPipelineTests
         Assert.Equal(90, draw.FirstPosition.Y, 2);
         Assert.Equal(2, draw.TriangleCount);
     }
+
+    [Fact]
+    public void A_camera_rendered_on_demand_draws_into_a_borrowed_target_and_gets_its_own_back()
+    {
+        var (host, backend, _) = Create();
+        using var _ = host;
+        var camera = AddCamera(host, "Main Camera", 0);
+        camera.BackgroundColor = new Color(0, 0, 1);
+        new SceneObject("Thing", host).AddComponent<SpriteRenderer>().Sprite = new Sprite(backend.CreateTexture(new PixelImage(2, 2)));
+        var capture = backend.CreateRenderTarget(32, 18);
+
+        camera.TargetTexture = capture;
+        camera.Render();
+        camera.TargetTexture = null;
+
+        Assert.Equal(new Color32(0, 0, 255), backend.ReadPixels(capture.Texture).GetPixel(31, 17));
+        Assert.Same(capture, Assert.Single(backend.Draws).Target);
+        host.Step();
+        Assert.Null(Assert.Single(backend.LastFrameDraws).Target);
+    }
+
+    [Fact]
+    public void Screen_pixels_are_handed_over_once_when_the_frame_is_drawn()
+    {
+        var (host, backend, pipeline) = Create();
+        using var _ = host;
+        pipeline.ScreenClearColor = new Color(1, 0, 0);
+        var captures = new List<PixelImage>();
+        backend.RequestScreenPixels(captures.Add);
+
+        host.Step();
+        host.Step();
+
+        var image = Assert.Single(captures);
+        Assert.Equal((320, 180), (image.Width, image.Height));
+        Assert.Equal(new Color32(255, 0, 0), image.GetPixel(0, 0));
+    }
 }

@@ -88,4 +88,20 @@ public class ArmatureComponentTests
         host.StepSeconds(1f, 0.05f);
         Assert.Equal(45f, graphic.Skeleton!.FindBone("arm")!.Rotation, 1);
     }
+
+    [Fact]
+    public void Armatures_draw_as_ui_graphics_that_follow_the_pose()
+    {
+        var (host, armature) = Build();
+        using var _ = host;
+        armature.Rebuild();
+        Assert.Equal(12, armature.Mesh.Length);
+        Assert.Equal(18, armature.MeshIndices.Length);
+        var before = armature.Mesh[0].Position;
+        armature.animation!.Play("wave");
+        host.StepSeconds(0.5f, 0.05f);
+        Assert.True(armature.IsVerticesDirty);
+        armature.Rebuild();
+        Assert.NotEqual(before, armature.Mesh[0].Position);
+    }
 }

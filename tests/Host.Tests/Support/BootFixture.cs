@@ -76,8 +76,8 @@ internal sealed class BootFixture : IDisposable
 
     public static void BuildScene()
     {
-        new SceneObject("Main Camera");
-        new SceneObject("UICamera");
+        new SceneObject("Main Camera").AddComponent<Engine.Rendering.Camera>();
+        new SceneObject("UICamera").AddComponent<Engine.Rendering.Camera>();
         var canvas = SceneObject.CreateUI("Canvas");
         foreach (var layer in new[] { "BgPanel", "GamePanel", "WindowPanel", "TopPanel" })
             SceneObject.CreateUI(layer).Transform.SetParent(canvas.Transform, false);

@@ -43,7 +43,7 @@ internal sealed class ScriptedRuntime : IScriptRuntime
     public readonly List<string> Log = new();
     public readonly Dictionary<string, Func<object?[], object?[]?>> Functions = new(StringComparer.Ordinal);
     public readonly List<(string name, object?[] args)> Calls = new();
-    public int Updates, LateUpdates, FixedUpdates, InitStarts, Collects;
+    public int Updates, LateUpdates, FixedUpdates, InitStarts;
     public int StartFrames { get; set; } = 2;
     public volatile bool Built;
     public Exception? BuildFailure { get; set; }
@@ -83,14 +83,6 @@ internal sealed class ScriptedRuntime : IScriptRuntime
         return Functions.TryGetValue(funcName, out var f) ? f(args) : null;
     }
 
-    public IScriptFunction? GetFunction(string funcName, bool logMiss = true) =>
-        Functions.TryGetValue(funcName, out var f) ? new ScriptedFunction(funcName, Log, f) : null;
-
-    public string? ReadScriptFile(string name) => null;
-
-    public IScriptTable? CreateTable() => new ScriptedTable();
-
-    public void Collect() => Collects++;
     public void UpdateEx() => Updates++;
     public void LateUpdateEx() => LateUpdates++;
     public void FixedUpdateEx() => FixedUpdates++;

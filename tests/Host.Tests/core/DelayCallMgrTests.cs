@@ -62,7 +62,7 @@ public class DelayCallMgrTests
         GameLogger.s_errorLogEnable = true;
         var ran = 0;
         DelayCallMgr.instance.Call(tag, 0f, () => ran++);
-        DelayCallMgr.instance.Call(tag, 0f, null);
+        DelayCallMgr.instance.Call(tag, 0f, (Action?)null);
         host.Step();
         Assert.Equal(1, ran);
         Assert.Equal(2, logs.Count(m => m == "tag 不存在或者为null tag = " + tag));

@@ -1,4 +1,3 @@
-using System.Xml;
 using PoemHost.Engine;
 using PoemHost.Engine.Platform;
 using PoemHost.Engine.Scene;
@@ -59,17 +58,6 @@ public class UtilTests : IDisposable
         Assert.Equal(1, Util.Random(1, 1));
         for (var i = 0; i < 200; i++) Assert.InRange(Util.Random(0, 3), 0, 2);
         for (var i = 0; i < 200; i++) Assert.InRange(Util.Random(0f, 1f), 0f, 1f);
-    }
-
-    [Fact]
-    public void Xml_rows_are_keyed_by_item_number_and_attributeless_items_use_up_their_number()
-    {
-        var doc = new XmlDocument();
-        doc.LoadXml("""<root><item id="1" name="a"/><item/><group><item id="3" id2="x"/></group></root>""");
-        var table = (ScriptedTable)Util.ReadXMLDoc(doc)!;
-        Assert.Equal("a", ((ScriptedTable)table["1"]!)["name"]);
-        Assert.Null(table["2"]);
-        Assert.Equal("x", ((ScriptedTable)table["3"]!)["id2"]);
     }
 
     [Fact]

@@ -58,11 +58,10 @@ public sealed class FontFace : IDisposable
     public void Prepare(ReadOnlySpan<char> text)
     {
         _missing.Clear();
-        for (var i = 0; i < text.Length; i++)
+        // Runes, as everywhere text is walked: a lone surrogate reads as U+FFFD.
+        foreach (var rune in text.EnumerateRunes())
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(text[i], text[++i]);
+            var cp = rune.Value;
             if (!_glyphs.ContainsKey(cp) && !_missing.Contains(cp)) _missing.Add(cp);
         }
         if (_missing.Count > 0) AddGlyphs(_missing.ToArray());

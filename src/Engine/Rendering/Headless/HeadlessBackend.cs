@@ -1,5 +1,4 @@
 using System.Numerics;
-using PoemHost.Engine.Logging;
 
 namespace PoemHost.Engine.Rendering.Headless;
 
@@ -18,7 +17,7 @@ public sealed class HeadlessBackend : IRenderBackend
     private RenderTarget? _target;
     private Matrix4x4 _view = Matrix4x4.Identity;
     private RectInt? _clip;
-    private string? _screenshotPath;
+    private readonly ScreenCaptureQueue _captures = new();
     private List<SubmittedDraw> _draws = new();
     private bool _closePressed;
 
@@ -74,25 +73,7 @@ public sealed class HeadlessBackend : IRenderBackend
         FrameCount++;
         CloseRequested = _closePressed;
         _closePressed = false;
-        if (_screenshotPath is { } path)
-        {
-            _screenshotPath = null;
-            WriteScreenshot(path, _screen);
-        }
-    }
-
-    private void WriteScreenshot(string path, PixelImage image)
-    {
-        try
-        {
-            ImageCodec.Save(image, path);
-            ScreenshotWritten?.Invoke(path, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Failed to write screenshot '{path}': {e.Message}");
-            ScreenshotWritten?.Invoke(path, e);
-        }
+        if (_captures.HasPending) _captures.Serve(new PixelImage(_screen.Width, _screen.Height, (byte[])_screen.Rgba.Clone()));
     }
 
     public Texture CreateTexture(PixelImage image, string name = "texture", TextureFilter filter = TextureFilter.Bilinear)
@@ -175,10 +156,9 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public bool SupportsEffect(RenderEffect effect) => effect == RenderEffect.None;
 
-    public void RequestScreenshot(string path)
-    {
-        _screenshotPath = path;
-    }
+    public void RequestScreenshot(string path) => _captures.AddFile(path, (p, e) => ScreenshotWritten?.Invoke(p, e));
+
+    public void RequestScreenPixels(Action<PixelImage> onCaptured) => _captures.Add(onCaptured);
 
     private HeadlessTexture Own(Texture texture)
     {

@@ -24,7 +24,7 @@ public sealed class RaylibBackend : IRenderBackend
     private Matrix4x4 _view = Matrix4x4.Identity;
     private bool _viewIsIdentity = true;
     private RectInt? _clip;
-    private string? _screenshotPath;
+    private readonly ScreenCaptureQueue _captures = new();
     private bool _inFrame;
 
     public string Name => "raylib";
@@ -84,11 +84,10 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (!_inFrame) return;
         EndTarget();
-        if (_screenshotPath is { } path)
+        if (_captures.HasPending)
         {
-            _screenshotPath = null;
             Rlgl.DrawRenderBatchActive();
-            WriteScreenshot(path);
+            _captures.Serve(ReadScreen());
         }
         RL.EndDrawing();
         _inFrame = false;
@@ -96,21 +95,15 @@ public sealed class RaylibBackend : IRenderBackend
         CloseRequested = RL.WindowShouldClose();
     }
 
-    private unsafe void WriteScreenshot(string path)
+    // Reads the back buffer before it is swapped; Raylib's own screenshot call ignores folders.
+    private static unsafe PixelImage ReadScreen()
     {
-        // Read the back buffer before it is swapped; Raylib's own screenshot call ignores folders.
         var image = RL.LoadImageFromScreen();
         try
         {
             var pixels = new PixelImage(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
             for (var i = 3; i < pixels.Rgba.Length; i += 4) pixels.Rgba[i] = 255;
-            ImageCodec.Save(pixels, path);
-            ScreenshotWritten?.Invoke(path, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Failed to write screenshot '{path}': {e.Message}");
-            ScreenshotWritten?.Invoke(path, e);
+            return pixels;
         }
         finally
         {
@@ -151,7 +144,7 @@ public sealed class RaylibBackend : IRenderBackend
         if (rgba.Length < region.Width * region.Height * 4)
             throw new ArgumentException($"Region {region} needs {region.Width * region.Height * 4} bytes, got {rgba.Length}.", nameof(rgba));
         // Pending draws may sample the old pixels.
-        if (_inFrame) Rlgl.DrawRenderBatchActive();
+        if (_inFrame || _target is not null) Rlgl.DrawRenderBatchActive();
         fixed (byte* data = rgba)
             RL.UpdateTextureRec(t.Native, new Rectangle(region.X, region.Y, region.Width, region.Height), data);
     }
@@ -159,7 +152,7 @@ public sealed class RaylibBackend : IRenderBackend
     public unsafe PixelImage ReadPixels(Texture texture)
     {
         var t = Own(texture);
-        if (_inFrame) Rlgl.DrawRenderBatchActive();
+        if (_inFrame || _target is not null) Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromTexture(t.Native);
         try
         {
@@ -251,7 +244,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material = null)
     {
-        if (vertices.Length == 0 || !_inFrame) return;
+        if (vertices.Length == 0 || (!_inFrame && _target is null)) return;
         var t = texture is null ? null : Own(texture);
         var effect = material?.Effect ?? RenderEffect.None;
         var shader = effect switch
@@ -310,7 +303,9 @@ public sealed class RaylibBackend : IRenderBackend
         _ => false,
     };
 
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    public void RequestScreenshot(string path) => _captures.AddFile(path, (p, e) => ScreenshotWritten?.Invoke(p, e));
+
+    public void RequestScreenPixels(Action<PixelImage> onCaptured) => _captures.Add(onCaptured);
 
     private RaylibTexture Own(Texture texture)
     {

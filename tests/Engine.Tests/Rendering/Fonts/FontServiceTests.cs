@@ -8,6 +8,7 @@ namespace PoemHost.Engine.Tests.Rendering.Fonts;
 public class FontServiceTests
 {
     private const string WenKai = "/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf";
+    private const string DroidFallback = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
     private static (HeadlessBackend Backend, FontService Fonts) Create(int pageSize = 1024, params string[] paths)
     {
@@ -66,6 +67,22 @@ public class FontServiceTests
         Assert.True(glyph.Advance > 0);
     }
 
+    [Theory]
+    [InlineData("月\uD83C\uDF19", 2)]
+    [InlineData("霜\uD800", 2)]
+    [InlineData("", 0)]
+    public void Text_is_measured_by_code_point_including_pairs_and_lone_surrogates(string text, int glyphs)
+    {
+        var (_, fonts) = Create();
+        using var _ = fonts;
+        var face = fonts.GetFace(24);
+
+        var width = face.MeasureWidth(text);
+
+        Assert.Equal(glyphs, face.GlyphCount);
+        Assert.Equal(glyphs == 0, width == 0);
+    }
+
     [Fact]
     public void Distinct_glyphs_never_overlap_and_a_full_page_opens_another()
     {
@@ -80,6 +97,22 @@ public class FontServiceTests
         for (var i = 0; i < placed.Count; i++)
         for (var j = i + 1; j < placed.Count; j++)
             Assert.False(placed[i].Texture == placed[j].Texture && placed[i].Uv.Overlaps(placed[j].Uv), $"{(char)placed[i].Codepoint} overlaps {(char)placed[j].Codepoint}");
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Characters_the_first_font_lacks_come_from_the_next_one(bool withFallback, bool missing)
+    {
+        const int hangulJamo = 0x3165; // in Droid Sans Fallback, not in LXGW WenKai
+        var (_, fonts) = withFallback ? Create(1024, WenKai, DroidFallback) : Create(1024, WenKai);
+        using var _ = fonts;
+
+        var glyph = fonts.GetFace(32).GetGlyph(hangulJamo);
+
+        Assert.Equal(missing, glyph.IsMissing);
+        Assert.Equal(withFallback ? DroidFallback : null, fonts.DefaultFont!.FileFor(hangulJamo)?.Path);
+        Assert.Equal(WenKai, fonts.DefaultFont.FileFor('静')!.Path);
     }
 
     [Fact]
