@@ -9,6 +9,7 @@ public static class AppModules
     [
         new PlaceholderSceneModule(),
         new RenderGallerySceneModule(),
+        new Update.UpdateAppModule(),
         new UiInputModule(),
         new UiGallerySceneModule(),
         new LuaRunnerModule(),
