@@ -1,3 +1,12 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Timed whole-system runs by name; everything else goes to BenchmarkDotNet.
+if (args is ["content", .. var rest])
+{
+    await PoemHost.Bench.Assets.ContentBench.RunAsync(rest);
+    return 0;
+}
+// "ui-draw" runs in a real window (under Xvfb) to time the backend apart from the UI's own work.
+if (args is ["ui-draw", ..]) return PoemHost.Bench.UI.UiDrawTimer.Run();
+BenchmarkSwitcher.FromAssembly(typeof(PoemHost.Bench.Assets.ContentBench).Assembly).Run(args);
+return 0;
