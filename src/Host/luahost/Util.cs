@@ -215,7 +215,7 @@ public static class Util
 
     private static int s_registered;
 
-    private static void EnsureHostComponentsRegistered()
+    internal static void EnsureHostComponentsRegistered()
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 0) ComponentRegistry.Shared.RegisterAssembly(typeof(Util).Assembly);
     }
