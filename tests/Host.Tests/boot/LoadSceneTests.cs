@@ -191,6 +191,19 @@ public class LoadSceneTests
     }
 
     [Fact]
+    public void On_the_desktop_the_Huawei_check_reports_no_update_and_the_flow_goes_on()
+    {
+        using var f = new Fixture(channel: "1");
+        PlatformServices.Of(f.Engine).Bridge = new PlatformBridge();
+        DesktopHuaWeiTools.Register(f.Engine);
+        f.Start();
+        f.Engine.StepUntil(() => f.Has("热更结束"), what: "the resource check");
+
+        Assert.Equal(1, f.Content.Initialized);
+        Assert.True(f.Has("isexit =False"));
+    }
+
+    [Fact]
     public void No_catalog_updates_skip_the_label_download_and_preload()
     {
         using var f = new Fixture();

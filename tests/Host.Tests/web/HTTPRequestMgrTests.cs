@@ -6,6 +6,8 @@ using PoemHost.Engine;
 using PoemHost.Engine.Audio;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Platform;
+using PoemHost.Engine.Rendering;
+using PoemHost.Engine.Rendering.Headless;
 using PoemHost.Engine.Timing;
 using PoemHost.Host.Core;
 using PoemHost.Host.Web;
@@ -260,6 +262,44 @@ public class HTTPRequestMgrTests
 
         Assert.Equal(exists, clips[0] is { Samples: 4 });
         Assert.Contains(f.Test.Messages(LogType.Log), m => m.StartsWith("filePath=file://" + path + "，webRequest.isDone=True,webRequest.error"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Image_bytes_become_a_sprite_over_the_whole_picture_with_the_pivot(bool png)
+    {
+        using var f = new Fixture();
+        var backend = new HeadlessBackend();
+        backend.OpenWindow(new WindowOptions());
+        RenderPipeline.Install(f.Host, backend);
+        var bytes = png ? ImageCodec.EncodePng(new PixelImage(4, 2)) : [1, 2, 3];
+
+        var sprite = f.Mgr.ByteArrayToSprite(bytes, 0f, 1f);
+
+        Assert.Equal(png, sprite is not null);
+        if (sprite is null) return;
+        Assert.Equal(new Rect(0, 0, 4, 2), sprite.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), sprite.Pivot);
+    }
+
+    [Fact]
+    public void The_back_key_calls_the_handler_once_per_press()
+    {
+        using var f = new Fixture();
+        var input = PoemHost.Engine.Input.InputSystem.Of(f.Host).UseScripted();
+        var presses = 0;
+        f.Mgr.SetAndroidEscapDownCallBack(() => presses++);
+
+        input.SetKey(PoemHost.Engine.Input.KeyCode.Escape, true);
+        f.Host.Step();
+        f.Host.Step();
+        input.SetKey(PoemHost.Engine.Input.KeyCode.Escape, false);
+        f.Host.Step();
+        input.SetKey(PoemHost.Engine.Input.KeyCode.Escape, true);
+        f.Host.Step();
+
+        Assert.Equal(2, presses);
     }
 
     private static byte[] Wav(int samples)
