@@ -6,4 +6,9 @@ if (args is ["content", .. var rest])
     await PoemHost.Bench.Assets.ContentBench.RunAsync(rest);
     return;
 }
+if (args is ["web", .. var webArgs])
+{
+    await PoemHost.Bench.Web.WebBench.RunAsync(webArgs);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(PoemHost.Bench.Assets.ContentBench).Assembly).Run(args);
