@@ -158,7 +158,7 @@ public class LoadSceneTests
         using var f = new Fixture();
         for (var i = 0; i < 3; i++) f.StateAnswers.Enqueue(answer);
         f.Start();
-        f.Engine.StepUntil(() => f.ErrorShown, dt: 0.1f, what: "the error dialog");
+        f.Engine.StepUntilSettled(() => f.ErrorShown, what: "the error dialog");
         Assert.Equal(LoadScene.NetworkErrorText, f.Scene.errorDialogTip!.text);
         Assert.Equal(0, f.Content.Initialized);
 

@@ -125,7 +125,7 @@ public class HTTPRequestMgrTests
         using var f = new Fixture();
         for (var i = 0; i < 3; i++) f.Statuses.Enqueue(500);
         f.Send("/api/app-login/app-login/heartbeat");
-        f.Host.StepUntil(() => f.Calls.Count == 1, dt: 0.1f);
+        f.Host.StepUntilSettled(() => f.Calls.Count == 1);
 
         Assert.Equal(["fail 网络异常"], f.Calls);
         Assert.Equal(3, f.TimingLines);
@@ -160,7 +160,7 @@ public class HTTPRequestMgrTests
         for (var i = 0; i < 3; i++) f.Statuses.Enqueue(404);
         var got = new List<string>();
         f.Mgr.DownLoadImageURL(f.Server.Url("/api/missing.png"), _ => got.Add("ok"), got.Add);
-        f.Host.StepUntil(() => got.Count == 1, dt: 0.1f);
+        f.Host.StepUntilSettled(() => got.Count == 1);
 
         Assert.Equal(["网络异常"], got);
         Assert.False(File.Exists(Path.Combine(f.Mgr.saveFilePath, "missing.png")));
