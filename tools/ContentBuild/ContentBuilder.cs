@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Prefs;
 
@@ -124,7 +125,7 @@ public static class ContentBuilder
             if (!addresses.Add(address))
                 throw new InvalidDataException($"Address '{address}' of group '{group.Name}' is already used by another file.");
             files[path] = bytes;
-            assets.Add(new AssetEntry(address, kind, group.Name, path));
+            assets.Add(new AssetEntry(address, kind, group.Name, path, kind == AssetKinds.Template ? TemplateReferences(address, bytes) : null));
             foreach (var label in group.Labels)
             {
                 if (!labels.TryGetValue(label, out var list)) labels[label] = list = new List<string>();
@@ -148,6 +149,7 @@ public static class ContentBuilder
         foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             if (atlasFolders.Any(a => file.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal))) continue;
+            if (IsNotContent(file)) continue;
             var rel = Relative(root, file);
             var address = group.Address.Replace("{path}", rel);
             var bytes = File.ReadAllBytes(file);
@@ -167,8 +169,16 @@ public static class ContentBuilder
         var written = 0;
         foreach (var top in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
         {
+            var atlases = Directory.GetDirectories(top, "*" + AssetKinds.AtlasFolderSuffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
             var files = Directory.GetFiles(top, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                .Where(f => !IsNotContent(f) && !atlases.Any(a => f.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
                 .ToDictionary(f => "Assets/GameRes/" + Relative(root, f), File.ReadAllBytes);
+            foreach (var atlas in atlases)
+            {
+                var path = "Assets/GameRes/" + Relative(root, atlas);
+                var pictures = Directory.GetFiles(atlas, "*.png").Order(StringComparer.Ordinal).ToDictionary(f => Path.GetFileNameWithoutExtension(f), File.ReadAllBytes);
+                (files[path], files[path + ".png"]) = AtlasPacker.Pack(path + ".png", pictures);
+            }
             var bytes = BundleWriter.Write(files, compress: true);
             var name = Path.GetFileName(top).ToLowerInvariant() + ".bundle";
             AtomicFile.WriteAllBytes(Path.Combine(outDir, name), bytes);
@@ -178,11 +188,41 @@ public static class ContentBuilder
         return written;
     }
 
+    // The keys a template names as {"asset": key}: their bundles must be there before it is instantiated.
+    private static IReadOnlyList<string>? TemplateReferences(string address, byte[] json)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(json); }
+        catch (JsonException e) { throw new InvalidDataException($"Template '{address}' is not JSON: {e.Message}", e); }
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(JsonNode? node)
+        {
+            switch (node)
+            {
+                case JsonObject o when o.Count == 1 && o["asset"] is JsonValue v && v.TryGetValue<string>(out var key):
+                    keys.Add(key);
+                    break;
+                case JsonObject o:
+                    foreach (var (_, child) in o) Walk(child);
+                    break;
+                case JsonArray a:
+                    foreach (var child in a) Walk(child);
+                    break;
+            }
+        }
+        Walk(root);
+        return keys.Count == 0 ? null : keys.ToList();
+    }
+
+    // Notes for content authors and hidden files stay out of bundles.
+    private static bool IsNotContent(string file) =>
+        Path.GetFileName(file).StartsWith('.') || Path.GetFileName(file).Equals("README.md", StringComparison.OrdinalIgnoreCase);
+
     private static string SafeFolder(string root, string folder)
     {
         var full = Path.GetFullPath(Path.Combine(root, folder));
-        var rootFull = Path.GetFullPath(root);
-        if (!full.StartsWith(rootFull, StringComparison.Ordinal) || !Directory.Exists(full))
+        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        if (!(full + Path.DirectorySeparatorChar).StartsWith(rootFull, StringComparison.Ordinal) || !Directory.Exists(full))
             throw new DirectoryNotFoundException($"Content folder '{folder}' is not a folder inside '{root}'.");
         return full;
     }

@@ -59,7 +59,10 @@ public sealed class AssetSystem : IDisposable
         Kinds.Register(new DataAssetKind());
         Kinds.Register(new AudioClipKind());
         Kinds.Register(new SpriteKind(host));
+        Kinds.Register(new TextureKind(host));
         Kinds.Register(new SpriteAtlasKind(host));
+        Kinds.Register(new TemplateKind(host));
+        host.Services.GetOrAdd<Prefabs.IAssetResolver>(() => new AssetSystemResolver(this));
         host.AddFrameHook(FramePhase.Completions, Update);
     }
 
@@ -149,7 +152,10 @@ public sealed class AssetSystem : IDisposable
     // ---- loads ----------------------------------------------------------------------------
 
     /// <summary>Loads the asset of one key as a <typeparamref name="T"/>.</summary>
-    public AsyncOperationHandle<T> LoadAssetAsync<T>(string key) where T : class
+    public AsyncOperationHandle<T> LoadAssetAsync<T>(string key) where T : class => LoadAsset(key, typeof(T)).Convert<T>();
+
+    /// <summary>Loads the asset of one key as an asset of <paramref name="type"/> (or a subtype).</summary>
+    public AsyncOperationHandle LoadAsset(string key, Type type)
     {
         var held = new List<AssetBundle>();
         IAssetKind? kind = null;
@@ -157,9 +163,9 @@ public sealed class AssetSystem : IDisposable
         {
             var catalog = await EnsureCatalogAsync(ct);
             if (!catalog.TryGetAsset(key, out var entry)) throw new InvalidKeyException(key);
-            kind = KindFor(entry, typeof(T));
+            kind = KindFor(entry, type);
             return await LoadEntryAsync(catalog, entry, kind, held, ct);
-        }, finish: decoded => kind!.Finish(decoded!), released: _ => ReleaseBundles(held)).Convert<T>();
+        }, finish: decoded => kind!.Finish(decoded!), released: _ => ReleaseBundles(held));
     }
 
     /// <summary>

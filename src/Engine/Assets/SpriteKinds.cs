@@ -21,6 +21,20 @@ internal sealed class SpriteKind(EngineHost host) : IAssetKind
         host.Services.Get<IRenderBackend>() ?? throw new InvalidOperationException("No render backend is registered to make textures.");
 }
 
+/// <summary>Textures from PNG/JPEG files (pictures of legacy bundles).</summary>
+internal sealed class TextureKind(EngineHost host) : IAssetKind
+{
+    public string Name => "Texture";
+    public Type AssetType => typeof(Texture);
+    public object Decode(AssetData data) => (data.Name, ImageCodec.Decode(data.Bytes));
+
+    public object Finish(object decoded)
+    {
+        var (name, image) = ((string, PixelImage))decoded;
+        return SpriteKind.Backend(host).CreateTexture(image, name);
+    }
+}
+
 /// <summary>
 /// Sprite atlases as the content build writes them: a JSON description (texture path, size,
 /// sprite rectangles in pixels from the top left) and the page PNG beside it in the bundle.

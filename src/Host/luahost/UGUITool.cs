@@ -778,6 +778,36 @@ public static class UGUITool
 
     public static void RegisterWeChatApp(string appId) { }
 
+    // ---- Huawei store services ----
+
+    public const string HuaWeiToolsClass = "com.huawei.hms.HuaWeiTools";
+
+    /// <summary>The store SDK's answer to an update check.</summary>
+    public delegate void HuaWeiCheckUpdateCallBack(bool isexit);
+
+    /// <summary>Our side of "com.huawei.hms.HuaWeiUpdateCallBack": forwards <c>onUpdateCallBack(isexit)</c>.</summary>
+    public sealed class AndroidHuaWeiCheckUpdateCallBack : PlatformProxy
+    {
+        public const string JavaInterface = "com.huawei.hms.HuaWeiUpdateCallBack";
+
+        public AndroidHuaWeiCheckUpdateCallBack(HuaWeiCheckUpdateCallBack? callBack) : base(JavaInterface) =>
+            Handle("onUpdateCallBack", args => callBack?.Invoke(args is [bool isexit, ..] && isexit));
+    }
+
+    public static void InitHuaWei() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "init");
+
+    public static void LoginHuaWei() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "silentSignIn");
+
+    public static void HuaWeiSignOut() => Platform().Bridge.CallStatic(HuaWeiToolsClass, "SignOut");
+
+    public static void SetLoginHuaWeiCallBack(Action<string>? callBack) => AndroidCallBackManager.Instance.SetLoginHuaWeiCallBack(callBack);
+
+    public static void CheckHuaWeiUpdate(bool ismustupdate, HuaWeiCheckUpdateCallBack? callBack)
+    {
+        GameLogger.Log("CheckHuaWeiUpdate ismustupdate =" + ismustupdate);
+        Platform().Bridge.CallStatic(HuaWeiToolsClass, "CheckUpdate", ismustupdate, new AndroidHuaWeiCheckUpdateCallBack(callBack));
+    }
+
     // ---- helpers ----
 
     private static Transform? TransformOf(SceneObject? gb)

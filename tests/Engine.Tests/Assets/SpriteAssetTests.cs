@@ -18,7 +18,13 @@ public class SpriteAssetTests : IAsyncLifetime
             ["Atlas/icons.spriteatlas/star.png"] = Png(32, 32, 200),
             ["Atlas/icons.spriteatlas/moon.png"] = Png(24, 40, 100),
             ["logo.png"] = Png(64, 16, 50),
-        }, labels: "ui");
+        }, labels: "ui").Group("templates", new Dictionary<string, byte[]>
+        {
+            ["card.prefab"] = """
+                { "format": "poemhost-template", "version": 1, "objects": [
+                  { "id": 1, "name": "Card", "components": [ { "id": 2, "type": "Image", "fields": { "Sprite": { "asset": "logo.png" } } } ] } ] }
+                """u8.ToArray(),
+        }, labels: "templates");
         _server = await ContentServer.StartAsync(content);
     }
 
@@ -48,5 +54,21 @@ public class SpriteAssetTests : IAsyncLifetime
         host.Services.Add<IRenderBackend>(new HeadlessBackend());
         var sprite = assets.LoadAssetAsync<Sprite>("logo.png").WaitForCompletion()!;
         Assert.Equal(("logo", 64f, 16f), (sprite.Name, sprite.Rect.Width, sprite.Rect.Height));
+    }
+
+    [Fact]
+    public void A_template_instance_gets_its_sprite_from_the_asset_system_and_its_bundle_is_a_dependency()
+    {
+        var (host, assets) = _server.NewHost();
+        using var _ = host;
+        host.Services.Add<IRenderBackend>(new HeadlessBackend());
+        var download = assets.DownloadDependenciesAsync(["card.prefab"]);
+        host.StepUntil(() => download.IsDone);
+        Assert.All(assets.Catalog!.Bundles, b => Assert.True(assets.Cache.Contains(b)));
+
+        var parent = new Engine.Scene.SceneObject("Parent");
+        var card = assets.InstantiateAsync("card.prefab", parent.Transform).WaitForCompletion()!;
+        Assert.Same(parent.Transform, card.Transform.Parent);
+        Assert.Equal("logo", card.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
     }
 }

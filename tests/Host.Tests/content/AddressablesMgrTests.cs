@@ -16,7 +16,10 @@ public class AddressablesMgrTests : IAsyncLifetime
         var content = new TestContent()
             .TextGroup("text", new Dictionary<string, string> { ["a.txt"] = "alpha", ["b.txt"] = "beta" }, "text")
             .TextGroup("more", new Dictionary<string, string> { ["c.txt"] = "gamma" }, "more")
-            .TextGroup("templates", new Dictionary<string, string> { ["hero.prefab"] = "Hero" }, "templates");
+            .TextGroup("templates", new Dictionary<string, string>
+            {
+                ["hero.prefab"] = """{ "format": "poemhost-template", "version": 1, "objects": [ { "id": 1, "name": "Hero" } ] }""",
+            }, "templates");
         _server = await ContentServer.StartAsync(content);
     }
 
@@ -57,7 +60,7 @@ public class AddressablesMgrTests : IAsyncLifetime
         using var t = new ContentTestHost(_server);
         var mgr = AddressablesMgr.Instance;
         var template = mgr.LoadGameObjectAsset("hero.prefab");
-        Assert.IsType<TestTemplate>(template);
+        Assert.IsType<TemplateAsset>(template);
         object? handed = null;
         mgr.InstantiateAsync("hero.prefab", loadCallBack: o => handed = o);
         Assert.Same(template, handed);
@@ -71,7 +74,7 @@ public class AddressablesMgrTests : IAsyncLifetime
         var mgr = AddressablesMgr.Instance;
         var parent = new SceneObject("Parent");
         var hero = mgr.InstantiateGameObject("hero.prefab", parent.Transform);
-        Assert.Equal("Hero", hero!.Name);
+        Assert.Equal("Hero(Clone)", hero!.Name);
         Assert.Same(parent.Transform, hero.Transform.Parent);
         Assert.Contains("InstantiateAsync key=hero.prefab", t.Lines("InstantiateAsync"));
 

@@ -1,7 +1,6 @@
 using PoemHost.Engine;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Logging;
-using PoemHost.Engine.Scene;
 using PoemHost.Host.Core;
 using PoemHost.Tests.Support;
 
@@ -18,7 +17,6 @@ public sealed class ContentTestHost : IDisposable
     public ContentTestHost(ContentServer server, TimeSpan? stallTimeout = null)
     {
         (Engine, Assets) = server.NewHost(stallTimeout);
-        Assets.Kinds.Register(new TestTemplateKind());
         GameLogger.s_debugLogEnable = GameLogger.s_warningLogEnable = GameLogger.s_errorLogEnable = true;
         Engine.Logs.AddListener(e => { lock (_log) _log.Add(e); });
     }
@@ -39,24 +37,4 @@ public sealed class ContentTestHost : IDisposable
     }
 
     public void Dispose() => Engine.Dispose();
-}
-
-/// <summary>A scene-object template for tests: the file's text names the instance.</summary>
-public sealed class TestTemplate(string name) : IInstantiable
-{
-    public string Name { get; } = name;
-
-    public SceneObject Instantiate(Transform? parent, bool instantiateInWorldSpace)
-    {
-        var obj = new SceneObject(Name);
-        if (parent is not null) obj.Transform.SetParent(parent, instantiateInWorldSpace);
-        return obj;
-    }
-}
-
-internal sealed class TestTemplateKind : IAssetKind
-{
-    public string Name => "Template";
-    public Type AssetType => typeof(TestTemplate);
-    public object Decode(AssetData data) => new TestTemplate(System.Text.Encoding.UTF8.GetString(data.Bytes));
 }
