@@ -11,5 +11,6 @@ public static class AppModules
         new RenderGallerySceneModule(),
         new UiInputModule(),
         new UiGallerySceneModule(),
+        new MainSceneModule(),
     ];
 }

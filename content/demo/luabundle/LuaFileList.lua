@@ -1,2 +1,4 @@
 -- Scripts in load order.
+Panels/LoginPanel
+AppQuitLogic
 Main
