@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using PoemHost.App.Settings;
 using PoemHost.Engine;
-using PoemHost.Engine.Input;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Rendering.Fonts;
@@ -54,7 +53,6 @@ public sealed class AppRunner
         var backend = CreateBackend(run);
         BackendName = backend.Name;
         var pipeline = RenderPipeline.Install(host, backend);
-        if (backend is RaylibBackend window) InputSystem.Of(host).Source = new RaylibInputSource(window);
         var fonts = host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer(), _settings.Fonts.Paths));
         var context = new StartupContext(_settings, host, pipeline, fonts);
         foreach (var module in _modules) module.Configure(context);

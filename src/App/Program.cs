@@ -12,4 +12,4 @@ catch (Exception e) when (e is InvalidOperationException or FormatException or I
     Console.Error.WriteLine($"Invalid settings: {e.Message}");
     return 2;
 }
-return new AppRunner(settings, AppModules.All).Run();
+return LuaRunnerModule.RunScriptIfAsked(settings) ?? new AppRunner(settings, AppModules.All).Run();

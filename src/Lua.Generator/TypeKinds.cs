@@ -10,6 +10,10 @@ namespace PoemHost.Lua.Generator
 
         public static string Name(ITypeSymbol t) => t.ToDisplayString(Full);
 
+        // The host's interfaces for script tables and functions; they cross as the Lua values themselves.
+        private const string ScriptTable = "PoemHost.Host.LuaHost.IScriptTable";
+        private const string ScriptFunction = "PoemHost.Host.LuaHost.IScriptFunction";
+
         private static string Meta(ITypeSymbol t) => t.ContainingNamespace == null ? t.Name : t.ContainingNamespace.ToDisplayString() + "." + t.MetadataName;
 
         public static bool IsNumeric(ITypeSymbol t)
@@ -120,6 +124,10 @@ namespace PoemHost.Lua.Generator
             if (value != null) return "LuaStack.Check" + value + "(L, " + index + ", " + fn + ")";
             var meta = Meta(t);
             if (meta == "PoemHost.Lua.LuaFunction") return "LuaStack.CheckFunction(L, " + index + ", " + fn + ")";
+            if (meta == ScriptTable)
+                return "(LuaStack.CheckTable(L, " + index + ", " + fn + ") is { } table" + index + " ? new global::PoemHost.Host.LuaHost.LuaTableView(table" + index + ") : null)";
+            if (meta == ScriptFunction)
+                return "(LuaStack.CheckFunction(L, " + index + ", " + fn + ") is { } function" + index + " ? new global::PoemHost.Host.LuaHost.LuaFunctionView(function" + index + ") : null)";
             if (meta == "PoemHost.Lua.LuaTable") return "LuaStack.CheckTable(L, " + index + ", " + fn + ")";
             if (t is INamedTypeSymbol nn && nn.IsGenericType && Meta(nn.OriginalDefinition) == "System.Nullable`1")
                 return "(LuaStack.IsNil(L, " + index + ") ? (" + name + ")null : " + Read(nn.TypeArguments[0], index, fn) + ")";
@@ -129,6 +137,7 @@ namespace PoemHost.Lua.Generator
                 var array = "LuaStack.CheckArray<" + Name(element) + ">(L, " + index + ", " + fn + ")";
                 return t is IArrayTypeSymbol ? array : "LuaStack.ToList(" + array + ")";
             }
+            if (meta == "System.Type") return "LuaStack.CheckType(L, " + index + ", " + fn + ")";
             if (t.TypeKind == TypeKind.Delegate) return "LuaDelegates.Make<" + name + ">(LuaStack.CheckFunction(L, " + index + ", " + fn + "), " + DelegateFactory((INamedTypeSymbol)t) + ")";
             return "LuaStack.CheckObject<" + name + ">(L, " + index + ", " + fn + ")";
         }
@@ -182,13 +191,14 @@ namespace PoemHost.Lua.Generator
             if (t is IArrayTypeSymbol arr && arr.ElementType.SpecialType == SpecialType.System_Byte) return "LuaStack.IsString(L, " + index + ")";
             if (ValueKind(t) != null) return "LuaStack.IsVector(L, " + index + ")";
             var meta = Meta(t);
-            if (meta == "PoemHost.Lua.LuaFunction" || t.TypeKind == TypeKind.Delegate) return "LuaStack.IsFunction(L, " + index + ")";
-            if (meta == "PoemHost.Lua.LuaTable" || ListElement(t) != null) return "LuaStack.IsTable(L, " + index + ")";
+            if (meta == "PoemHost.Lua.LuaFunction" || meta == ScriptFunction || t.TypeKind == TypeKind.Delegate) return "LuaStack.IsFunction(L, " + index + ")";
+            if (meta == "PoemHost.Lua.LuaTable" || meta == ScriptTable || ListElement(t) != null) return "LuaStack.IsTable(L, " + index + ")";
             if (t is INamedTypeSymbol nn && nn.IsGenericType && Meta(nn.OriginalDefinition) == "System.Nullable`1")
             {
                 var inner = Test(nn.TypeArguments[0], index);
                 return inner == null ? null : "(LuaStack.IsNil(L, " + index + ") || " + inner + ")";
             }
+            if (meta == "System.Type") return "(LuaStack.IsString(L, " + index + ") || LuaStack.IsObject<global::System.Type>(L, " + index + "))";
             return "LuaStack.IsObject<" + Name(t) + ">(L, " + index + ")";
         }
 
@@ -207,8 +217,9 @@ namespace PoemHost.Lua.Generator
             var value = ValueKind(t);
             if (value != null) return value == "Color32" ? "Color" : value;
             var meta = Meta(t);
-            if (meta == "PoemHost.Lua.LuaFunction" || t.TypeKind == TypeKind.Delegate) return "function";
-            if (meta == "PoemHost.Lua.LuaTable") return "table";
+            if (meta == "PoemHost.Lua.LuaFunction" || meta == ScriptFunction || t.TypeKind == TypeKind.Delegate) return "function";
+            if (meta == "PoemHost.Lua.LuaTable" || meta == ScriptTable) return "table";
+            if (meta == "System.Type") return "string (type name)";
             if (t is INamedTypeSymbol nn && nn.IsGenericType && Meta(nn.OriginalDefinition) == "System.Nullable`1") return LuaName(nn.TypeArguments[0]) + "?";
             var element = ListElement(t);
             if (element != null) return "{" + LuaName(element) + "}";

@@ -85,6 +85,9 @@ namespace PoemHost.Lua.Generator
                 .ThenByDescending(m => m.Parameters.Length)
                 .ToList();
             body.Append("var top = LuaStack.Top(L); ");
+            // A missing receiver (a '.' call) gets its own message rather than "no overload".
+            if (ordered.Count > 1 && ordered.All(m => !m.IsStatic && m.MethodKind != MethodKind.Constructor))
+                body.Append("LuaStack.CheckSelf<" + type + ">(L, " + fn + "); ");
             foreach (var m in ordered)
             {
                 var self = m.IsStatic || m.MethodKind == MethodKind.Constructor ? 0 : 1;

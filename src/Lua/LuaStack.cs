@@ -166,6 +166,20 @@ public static unsafe class LuaStack
 
     public static object? CheckAny(IntPtr L, int i) => ToAny(L, i);
 
+    /// <summary>A type argument: a component type name ("Image", "PoemHost.Host.Ui.Joystick") or a held Type.</summary>
+    public static Type? CheckType(IntPtr L, int i, string function)
+    {
+        var type = lua_type(L, i);
+        if (type <= LUA_TNIL) return null;
+        if (type == LUA_TSTRING)
+        {
+            var name = ToText(L, i);
+            return Engine.Scene.ComponentRegistry.Shared.Resolve(name)
+                   ?? throw new LuaArgumentException($"bad argument #{i} to '{function}' (unknown type '{name}')");
+        }
+        return ToObject(L, i) as Type ?? throw BadArgument(L, i, function, "type name");
+    }
+
     public static List<T>? ToList<T>(IEnumerable<T>? items) => items is null ? null : new List<T>(items);
 
     /// <summary>An array argument from a Lua table of items (nil gives null).</summary>
@@ -344,6 +358,7 @@ public static unsafe class LuaStack
             case Enum e: lua_pushnumber(L, System.Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case byte[] bytes: PushBytes(L, bytes); break;
             case LuaReference r: Push(L, r); break;
+            case ILuaValue v: Push(L, v.LuaReference); break;
             case Vector2 v: Push(L, v); break;
             case Vector3 v: Push(L, v); break;
             case Vector4 v: Push(L, v); break;

@@ -407,7 +407,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         lua_createtable(L, 0, 6);
         SetCFunction("__gc", &ObjectGc);
-        SetCFunction("__tostring", &ObjectToString);
+        SetWrapped("__tostring", &ObjectToString, 1);
         SetCFunction("__eq", &ObjectEquals);
         LuaStack.PushString(L, name);
         LuaStack.SetField(L, -2, "__name");
@@ -418,6 +418,13 @@ public sealed unsafe class LuaState : IDisposable
     internal void SetCFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushcclosure(L, (IntPtr)fn, 0);
+        LuaStack.SetField(L, -2, name);
+    }
+
+    /// <summary>Sets field <paramref name="name"/> of the table on top to a wrapped C function (errors raise).</summary>
+    internal void SetWrapped(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
+    {
+        PushWrapped(fn, results);
         LuaStack.SetField(L, -2, name);
     }
 

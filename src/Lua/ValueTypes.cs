@@ -119,15 +119,16 @@ internal static unsafe class ValueTypes
     {
         var L = state.L;
         lua_createtable(L, 0, 12);
-        state.SetCFunction("__index", &Index);
-        state.SetCFunction("__newindex", &NewIndex);
-        state.SetCFunction("__tostring", &ToStringMeta);
+        // Metamethods that can fail are wrapped like bindings, so that their errors raise.
+        state.SetWrapped("__index", &Index, 1);
+        state.SetWrapped("__newindex", &NewIndex, 0);
+        state.SetWrapped("__tostring", &ToStringMeta, 1);
         state.SetCFunction("__eq", &EqualsMeta);
-        state.SetCFunction("__add", &Add);
-        state.SetCFunction("__sub", &Sub);
-        state.SetCFunction("__mul", &Mul);
-        state.SetCFunction("__div", &Div);
-        state.SetCFunction("__unm", &Unm);
+        state.SetWrapped("__add", &Add, 1);
+        state.SetWrapped("__sub", &Sub, 1);
+        state.SetWrapped("__mul", &Mul, 1);
+        state.SetWrapped("__div", &Div, 1);
+        state.SetWrapped("__unm", &Unm, 1);
         LuaStack.PushString(L, ValueTag.Name(tag));
         LuaStack.SetField(L, -2, "__name");
         return luaL_ref(L, LUA_REGISTRYINDEX);

@@ -14,6 +14,10 @@ public sealed class RenderPipeline : IDisposable
     private readonly List<ICameraRenderer> _cameraRenderers = new();
     private readonly List<IOverlayRenderer> _overlayRenderers = new();
     private readonly List<Action<IRenderBackend>> _guiPasses = new();
+    private readonly List<Camera> _cameraScratch = new();
+    private readonly List<ICameraRenderer> _rendererScratch = new();
+    private readonly List<IOverlayRenderer> _overlayScratch = new();
+    private readonly List<Action<IRenderBackend>> _guiScratch = new();
 
     public IRenderBackend Backend { get; }
 
@@ -62,9 +66,11 @@ public sealed class RenderPipeline : IDisposable
         try
         {
             Backend.Clear(ScreenClearColor);
-            var cameras = CameraSet.Of(_host).InDepthOrder();
+            // Snapshots: a renderer may enable a camera or add a renderer while drawing.
+            _cameraScratch.Clear();
+            _cameraScratch.AddRange(CameraSet.Of(_host).InDepthOrder());
             CamerasRendered = 0;
-            foreach (var camera in cameras.ToArray())
+            foreach (var camera in _cameraScratch)
             {
                 if (!camera.IsActiveAndEnabled) continue;
                 RenderCamera(camera);
@@ -72,9 +78,17 @@ public sealed class RenderPipeline : IDisposable
             }
             Backend.BeginTarget(null);
             ResetState();
-            foreach (var overlay in _overlayRenderers.ToArray()) Guard(() => overlay.RenderOverlay(Backend), overlay);
+            foreach (var overlay in Snapshot(_overlayRenderers, _overlayScratch))
+            {
+                try { overlay.RenderOverlay(Backend); }
+                catch (Exception e) { ReportFailure(overlay, e); }
+            }
             ResetState();
-            foreach (var pass in _guiPasses.ToArray()) Guard(() => pass(Backend), pass);
+            foreach (var pass in Snapshot(_guiPasses, _guiScratch))
+            {
+                try { pass(Backend); }
+                catch (Exception e) { ReportFailure(pass, e); }
+            }
         }
         finally
         {
@@ -102,13 +116,21 @@ public sealed class RenderPipeline : IDisposable
         Backend.SetClip(null);
         if (camera.ClearFlags == CameraClearFlags.SolidColor) Backend.Clear(camera.BackgroundColor);
         var view = camera.WorldToTargetMatrix;
-        foreach (var renderer in _cameraRenderers.ToArray())
+        foreach (var renderer in Snapshot(_cameraRenderers, _rendererScratch))
         {
             Backend.SetView(view);
-            Guard(() => renderer.Render(camera, Backend), renderer);
+            try { renderer.Render(camera, Backend); }
+            catch (Exception e) { ReportFailure(renderer, e); }
         }
         Backend.SetClip(null);
         Backend.EndTarget();
+    }
+
+    private static List<T> Snapshot<T>(List<T> source, List<T> scratch)
+    {
+        scratch.Clear();
+        scratch.AddRange(source);
+        return scratch;
     }
 
     private void ResetState()
@@ -118,14 +140,10 @@ public sealed class RenderPipeline : IDisposable
     }
 
     // One failing renderer must not take the frame (and the present) down with it.
-    private static void Guard(Action draw, object who)
+    private static void ReportFailure(object who, Exception e)
     {
-        try { draw(); }
-        catch (Exception e)
-        {
-            Logging.Log.Error($"Failed to render {who.GetType().Name}: {e.Message}");
-            Logging.Log.Exception(e);
-        }
+        Logging.Log.Error($"Failed to render {who.GetType().Name}: {e.Message}");
+        Logging.Log.Exception(e);
     }
 
     public void Dispose()

@@ -9,7 +9,18 @@ namespace PoemHost.Engine.Rendering;
 /// </summary>
 public sealed class TextMesh : WorldRenderable
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private string[] _lines = [""];
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            _lines = _text.Split('\n');
+        }
+    }
     public int FontSize { get; set; } = 32;
     public float CharacterSize { get; set; } = 0.01f;
     public float LineSpacing { get; set; } = 1f;
@@ -19,7 +30,7 @@ public sealed class TextMesh : WorldRenderable
         if (Text.Length == 0 || Host.Services.Get<FontService>() is not { DefaultFont: not null } fonts) return;
         var face = fonts.GetFace(FontSize);
         face.Prepare(Text);
-        var lines = Text.Split('\n');
+        var lines = _lines;
         var lineStep = face.LineHeight * LineSpacing;
         var top = (lines.Length - 1) * lineStep / 2 + face.LineHeight / 2;
         var color = Color.ToColor32();

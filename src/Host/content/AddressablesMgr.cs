@@ -199,6 +199,10 @@ public sealed class AddressablesMgr
     public void ReleaseSpriteAtlas(string key) => Release(key + "_" + SpriteAtlasKind, force: false);
     public void ReleaseSprite(string name) => Release(name + "_" + SpriteKind, force: false);
     public void ReleaseAudioClip(string name) => Release(name + "_" + AudioClipKind, force: false);
+    /// <summary>Drops one reference of a text asset (the script loader lets go of each script once read).</summary>
+    [ScriptHidden]
+    public void ReleaseTextAsset(string key) => Release(key + "_" + TextAssetKind, force: false);
+
     public void ForceReleaseGameObject(string key) => Release(key + "_" + GameObjectKind, force: true);
     public void ForceReleaseSpriteAtlas(string key) => Release(key + "_" + SpriteAtlasKind, force: true);
     public void ForceReleaseSprite(string name) => Release(name + "_" + SpriteKind, force: true);

@@ -67,7 +67,8 @@ public static class GameLogger
     {
         var state = StateOf(host);
         state.IsDevelopMode = state.DebugLogEnable = state.WarningLogEnable = state.ErrorLogEnable = true;
-        if (state.ConsoleEchoSubscribed) return;
+        // The host may echo its log already (to standard error); one echo is enough.
+        if (state.ConsoleEchoSubscribed || host.Logs.EchoToConsole) return;
         state.ConsoleEchoSubscribed = true;
         host.Logs.AddListener(entry =>
             Console.Out.WriteLine(entry.Type == LogType.Log ? entry.Message : $"[{entry.Type}] {entry.Message}"));

@@ -42,9 +42,10 @@ public sealed class LuaScriptRuntime(EngineHost host) : IScriptRuntime
 }
 
 /// <summary>A Lua table seen through <see cref="IScriptTable"/>.</summary>
-public sealed class LuaTableView(LuaTable table) : IScriptTable
+public sealed class LuaTableView(LuaTable table) : IScriptTable, ILuaValue
 {
     public LuaTable Table => table;
+    public LuaReference LuaReference => table;
 
     public object? this[string key]
     {
@@ -56,8 +57,9 @@ public sealed class LuaTableView(LuaTable table) : IScriptTable
 }
 
 /// <summary>A Lua function seen through <see cref="IScriptFunction"/>.</summary>
-public sealed class LuaFunctionView(LuaFunction function) : IScriptFunction
+public sealed class LuaFunctionView(LuaFunction function) : IScriptFunction, ILuaValue
 {
+    public LuaReference LuaReference => function;
     public bool IsValid => !function.IsDisposed && !function.State.IsClosed;
 
     public object?[]? Call(params object?[] args) => IsValid ? function.Call(args) : null;
