@@ -1,5 +1,6 @@
 using PoemHost.Host.Anim;
 using PoemHost.Host.Boot;
+using PoemHost.Host.Content;
 
 namespace PoemHost.App.Scenes;
 
@@ -15,6 +16,7 @@ public sealed class MainSceneModule : IAppModule
         global::PoemHost.Host.HostComponents.Register();
         BootContent.Register(host, new AddressablesBootContent());
         SkeletalContent.Install(host);
+        AddressableLuaAssetReader.Install(host);
         context.Scenes.Add(MainScene.SceneName, _ => MainScene.Build(host));
     }
 }
