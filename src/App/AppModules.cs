@@ -12,6 +12,7 @@ public static class AppModules
         new Update.UpdateAppModule(),
         new UiInputModule(),
         new UiGallerySceneModule(),
+        new ToolkitDemoSceneModule(),
         new LuaRunnerModule(),
         new MainSceneModule(),
     ];

@@ -1,11 +1,14 @@
+-- Entry points of the scripts, called once by the host after every script of LuaFileList is
+-- loaded: Main.Init first, then Main.Start.
 Main = Main or {}
 
 function Main.Init()
   print("Main.Init")
+  math.randomseed(os.time())
 end
 
--- The first panel of the scripts: the login panel; once it is up the update panel goes.
+-- The update panel is still up; the login panel closes it once it is shown.
 function Main.Start()
   print("Main.Start")
-  PanelMgr.instance:ShowPanel("LoginPanel", LoginPanel, GlobalObjs.s_windowPanel)
+  UI.Open(LoginPanel)
 end

@@ -10,8 +10,7 @@ namespace PoemHost.Engine.Prefabs;
 /// <summary>
 /// Field values as JSON: numbers, strings, booleans, enums by name, vectors and colours as
 /// number arrays, Color32 as "#RRGGBBAA", lists as arrays, scene references as {"ref": id} and
-/// assets as {"asset": key}, plain records (a class of public fields, like a binder's items) as
-/// {"record": {field: value}}. In-memory copies keep anything else as {"external": index}.
+/// assets as {"asset": key}. In-memory copies keep anything else as {"external": index}.
 /// </summary>
 internal static class TemplateValues
 {
@@ -44,13 +43,6 @@ internal static class TemplateValues
             foreach (var item in items) array.Add(Write(item, element, writer));
             return array;
         }
-        if (IsRecord(value.GetType()))
-        {
-            var fields = new JsonObject();
-            foreach (var f in value.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-                fields[f.Name] = Write(f.GetValue(value), f.FieldType, writer);
-            return new JsonObject { ["record"] = fields };
-        }
         return writer.Asset(value);
     }
 
@@ -62,18 +54,8 @@ internal static class TemplateValues
             if (obj.TryGetPropertyValue("ref", out var id)) return reader.Reference(id!.GetValue<int>(), type, where);
             if (obj.TryGetPropertyValue("asset", out var key)) return reader.Asset(key!.GetValue<string>(), type, where);
             if (obj.TryGetPropertyValue("external", out var index)) return reader.External(index!.GetValue<int>());
-            if (obj.TryGetPropertyValue("record", out var fields) && fields is JsonObject values && IsRecord(type))
-            {
-                var record = Activator.CreateInstance(type)!;
-                foreach (var (name, value) in values)
-                {
-                    var field = type.GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
-                        ?? throw new TemplateException($"{where}: {type.Name} has no field '{name}'.");
-                    field.SetValue(record, Read(value, field.FieldType, reader, $"{where}.{name}"));
-                }
-                return record;
-            }
-            throw new TemplateException($"{where}: an object value needs \"ref\", \"asset\", \"record\" or \"external\".");
+            if (IsPlainData(type)) return ReadPlainData(obj, type, reader, where);
+            throw new TemplateException($"{where}: an object value needs \"ref\", \"asset\" or \"external\".");
         }
         try
         {
@@ -106,11 +88,24 @@ internal static class TemplateValues
         }
     }
 
-    /// <summary>A plain class of public fields with a parameterless constructor (not a scene object, component or asset).</summary>
-    private static bool IsRecord(Type type) =>
-        type.IsClass && !IsSceneReference(type) && type != typeof(string) && !typeof(IEnumerable).IsAssignableFrom(type)
-        && type.GetConstructor(Type.EmptyTypes) is not null && type.GetProperties().Length == 0
-        && type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Length > 0;
+    // Small records held by components (a binder's named items): a class with a parameterless
+    // constructor that is neither a scene reference nor an asset, read member by member.
+    private static bool IsPlainData(Type type) =>
+        type.IsClass && !type.IsAbstract && type != typeof(string) && type != typeof(object) && !IsSceneReference(type)
+        && type.GetConstructor(Type.EmptyTypes) is not null;
+
+    private static object ReadPlainData(JsonObject node, Type type, TemplateReader reader, string where)
+    {
+        var value = Activator.CreateInstance(type)!;
+        var members = TemplateMembers.For(type);
+        foreach (var (name, field) in node)
+        {
+            var member = members.FirstOrDefault(m => m.Name == name)
+                         ?? throw new TemplateException($"{where}: a {type.Name} has no field '{name}'.");
+            member.Set(value, Read(field, member.Type, reader, $"{where}.{name}"));
+        }
+        return value;
+    }
 
     private static Type? ElementType(Type type)
     {

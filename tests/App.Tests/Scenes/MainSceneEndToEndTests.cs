@@ -59,15 +59,15 @@ public class MainSceneEndToEndTests : IDisposable
         Assert.True(StartUp.isLogoPlayOver);
         Assert.Equal(0, HotUpdatePanel.Instance!.m_state);
         Assert.NotNull(PanelMgr.instance.GetPanelById("LoginPanel"));
-        Assert.NotNull(GlobalObjs.s_windowPanel!.Find("LoginPanel/LoginPanelContent(Clone)"));
         lock (log)
         {
             Assert.Contains("Main.Init", log);
             Assert.Contains("Main.Start", log);
             Assert.DoesNotContain(log, l => l.Contains("not exists"));
         }
-        // Closing the window asks the scripts, whose demo defence quits.
-        host.Application.RequestQuit();
+        // Closing the window asks the scripts (their dialog); the app stays until DoQuit.
+        Assert.False(host.Application.RequestQuit());
+        AppQuitDefend.DoQuit();
         Assert.True(host.Application.QuitRequested);
         context.RunShutdown();
     }

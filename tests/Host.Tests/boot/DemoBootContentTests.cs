@@ -31,7 +31,7 @@ public class DemoBootContentTests
         var logs = new List<string>();
         host.Logs.AddListener(e => logs.Add(e.Message));
         ArmatureFactory.Of(host).AddSkeletonData(SkeletonJson.Load(Path.Combine(Demo, "skeletal", "logo.json")));
-        var template = Template.Parse(File.ReadAllText(Path.Combine(Demo, "boot", "HotUpdatePanel", "HotUpdatePanel.prefab")));
+        var template = Template.Parse(File.ReadAllText(Path.Combine(Demo, "prefabs", "HotUpdatePanel.prefab")));
         var panel = template.Instantiate(host);
         var binder = panel.GetComponent<PrefabBinder>()!;
         foreach (var name in new[] { "loadImage", "loadingArmature", "logoAramature", "progressImage", "vornidel" })
