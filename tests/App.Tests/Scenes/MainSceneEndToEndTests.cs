@@ -44,7 +44,8 @@ public class MainSceneEndToEndTests : IDisposable
         var logoSeenPlaying = false;
         var watch = Stopwatch.StartNew();
         bool Started() { lock (log) return log.Any(l => l.StartsWith("totalUserTime = ")); }
-        while (!Started())
+        // Until the scripts have started and their login panel has closed the update panel.
+        while (!Started() || HotUpdatePanel.Instance is not { m_state: 0 })
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "Main never started: " + string.Join("\n", log.TakeLast(20)));
             var assets = AssetSystem.Of(host);
@@ -53,7 +54,6 @@ public class MainSceneEndToEndTests : IDisposable
             host.Step(busy ? 0 : 1f / 60);
             logoSeenPlaying |= HotUpdatePanel.Instance?.logoGb?.GetComponent<Engine.Skeletal.ArmatureComponent>()?.animation?.LastAnimationName == "logo_donghua";
         }
-        host.Step();
 
         Assert.True(logoSeenPlaying);
         Assert.True(StartUp.isLogoPlayOver);
