@@ -5,11 +5,13 @@ namespace PoemHost.Host;
 /// <summary>Makes the host's component types known by name to templates, scene files and scripts.</summary>
 public static class HostComponents
 {
-    private static int s_registered;
+    // Lazy, so that a second caller waits for the first registration instead of racing past it.
+    private static readonly Lazy<bool> s_registered = new(() =>
+    {
+        ComponentRegistry.Shared.RegisterAssembly(typeof(HostComponents).Assembly);
+        return true;
+    });
 
     /// <summary>Registers the host's components in the shared registry (once per process).</summary>
-    public static void Register()
-    {
-        if (Interlocked.Exchange(ref s_registered, 1) == 0) ComponentRegistry.Shared.RegisterAssembly(typeof(HostComponents).Assembly);
-    }
+    public static void Register() => _ = s_registered.Value;
 }

@@ -213,4 +213,5 @@ public static class Util
         _ => null,
     };
 
+    internal static void EnsureHostComponentsRegistered() => global::PoemHost.Host.HostComponents.Register();
 }
