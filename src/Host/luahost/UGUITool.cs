@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using PoemHost.Engine;
-using PoemHost.Engine.Logging;
 using PoemHost.Engine.Input;
+using PoemHost.Engine.Logging;
 using PoemHost.Engine.Platform;
 using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
@@ -455,6 +455,7 @@ public static class UGUITool
     {
         var child = GetChildByName(name, gb);
         if (child is null) return null;
+        Util.EnsureHostComponentsRegistered();
         var type = ComponentRegistry.Shared.Resolve(typeName);
         return type is null ? null : child.GetComponent(type);
     }
