@@ -9,8 +9,10 @@ public static class AppModules
     [
         new PlaceholderSceneModule(),
         new RenderGallerySceneModule(),
+        new Update.UpdateAppModule(),
         new UiInputModule(),
         new UiGallerySceneModule(),
+        new ToolkitDemoSceneModule(),
         new LuaRunnerModule(),
     ];
 }

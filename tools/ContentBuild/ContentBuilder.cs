@@ -140,7 +140,7 @@ public static class ContentBuilder
             var rel = Relative(root, atlas);
             var pictures = Directory.GetFiles(atlas, "*.png").Order(StringComparer.Ordinal)
                 .ToDictionary(f => Path.GetFileNameWithoutExtension(f), File.ReadAllBytes);
-            var address = group.Address.Replace("{path}", rel);
+            var address = AddressOf(group, rel);
             var (json, png) = AtlasPacker.Pack(address + ".png", pictures);
             files[address + ".png"] = png;
             Add(address, AssetKinds.SpriteAtlas, address, json);
@@ -151,7 +151,7 @@ public static class ContentBuilder
             if (atlasFolders.Any(a => file.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal))) continue;
             if (IsNotContent(file)) continue;
             var rel = Relative(root, file);
-            var address = group.Address.Replace("{path}", rel);
+            var address = AddressOf(group, rel);
             var bytes = File.ReadAllBytes(file);
             if (group.Encrypt) bytes = options.Encrypt(bytes);
             Add(address, AssetKinds.Of(rel), address, bytes);
@@ -226,6 +226,12 @@ public static class ContentBuilder
             throw new DirectoryNotFoundException($"Content folder '{folder}' is not a folder inside '{root}'.");
         return full;
     }
+
+    // "{path}" is the path inside the group's folder; "{stem}" the same without its extension,
+    // for keys that name an asset rather than a file ("login_new", "LoginPanel").
+    private static string AddressOf(ContentGroup group, string relativePath) =>
+        group.Address.Replace("{path}", relativePath)
+            .Replace("{stem}", Path.ChangeExtension(relativePath, null)!.Replace('\\', '/'));
 
     private static string Relative(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
 

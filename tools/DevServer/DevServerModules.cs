@@ -7,5 +7,6 @@ public static class DevServerModules
     [
         new ContentModule(),
         new WebApi.WebApiModule(),
+        new WebApi.LessonApiModule(),
     ];
 }

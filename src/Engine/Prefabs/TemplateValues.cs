@@ -54,6 +54,7 @@ internal static class TemplateValues
             if (obj.TryGetPropertyValue("ref", out var id)) return reader.Reference(id!.GetValue<int>(), type, where);
             if (obj.TryGetPropertyValue("asset", out var key)) return reader.Asset(key!.GetValue<string>(), type, where);
             if (obj.TryGetPropertyValue("external", out var index)) return reader.External(index!.GetValue<int>());
+            if (IsPlainData(type)) return ReadPlainData(obj, type, reader, where);
             throw new TemplateException($"{where}: an object value needs \"ref\", \"asset\" or \"external\".");
         }
         try
@@ -85,6 +86,25 @@ internal static class TemplateValues
         {
             throw new TemplateException($"{where}: '{node.ToJsonString()}' is not a {type.Name}.", e);
         }
+    }
+
+    // Small records held by components (a binder's named items): a class with a parameterless
+    // constructor that is neither a scene reference nor an asset, read member by member.
+    private static bool IsPlainData(Type type) =>
+        type.IsClass && !type.IsAbstract && type != typeof(string) && type != typeof(object) && !IsSceneReference(type)
+        && type.GetConstructor(Type.EmptyTypes) is not null;
+
+    private static object ReadPlainData(JsonObject node, Type type, TemplateReader reader, string where)
+    {
+        var value = Activator.CreateInstance(type)!;
+        var members = TemplateMembers.For(type);
+        foreach (var (name, field) in node)
+        {
+            var member = members.FirstOrDefault(m => m.Name == name)
+                         ?? throw new TemplateException($"{where}: a {type.Name} has no field '{name}'.");
+            member.Set(value, Read(field, member.Type, reader, $"{where}.{name}"));
+        }
+        return value;
     }
 
     private static Type? ElementType(Type type)

@@ -53,6 +53,7 @@ public sealed class LoadScene : Component
 
     private static readonly JsonSerializerOptions s_json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private bool _huaweiCheckStarted;
+    private bool _initialised;
 
     private UpdateSceneSettings Settings => Host.Services.Require<UpdateSceneSettings>();
     private IUpdateContent Content => Host.Services.GetOrAdd<IUpdateContent>(() => new AssetUpdateContent(Host));
@@ -73,10 +74,13 @@ public sealed class LoadScene : Component
 
         debugConsole = null;
         GameLogger.Log("初始化设置 ： " + Host.Scenes.ActiveScene.Name);
+        _initialised = true;
     }
 
     protected override void Start()
     {
+        // Without its versions (a broken app build) the scene must not go on.
+        if (!_initialised) return;
         StartRoutine(Intro());
         GetServerState();
     }

@@ -116,6 +116,7 @@ public static class UpdateScene
         Sliced(image, art.Sprite("button.png", border: 36), new Color(0.9f, 0.7f, 0.3f));
         var button = buttonObj.AddComponent<Button>();
         Label(buttonObj.Transform, "Label", buttonText, new Vector2(0.5f, 0.5f), new Vector2(260, 84), 34).Color = new Color(0.25f, 0.14f, 0.05f);
+        dim.SetActive(false);
         return (dim, tip, button);
     }
 
@@ -126,7 +127,7 @@ public static class UpdateScene
         else image.Type = UIImage.ImageType.Sliced;
     }
 
-    private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 size, int fontSize, Vector2 offset = default)
+    internal static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 size, int fontSize, Vector2 offset = default)
     {
         var label = Element(name, parent, anchor, anchor, offset, size).SceneObject.AddComponent<Text>();
         label.text = text;
@@ -137,9 +138,9 @@ public static class UpdateScene
         return label;
     }
 
-    private static RectTransform Stretch(string name, Transform parent) => Element(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+    internal static RectTransform Stretch(string name, Transform parent) => Element(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
-    private static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    internal static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var rt = SceneObject.CreateUI(name, parent.SceneObject.Host).EnsureRectTransform();
         rt.SetParent(parent, worldPositionStays: false);

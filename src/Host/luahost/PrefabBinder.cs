@@ -35,5 +35,11 @@ public sealed class PrefabBinder : Component
     [ScriptHidden]
     public T? GetObj<T>(string name) where T : class => GetObj(name) as T;
 
-    public Text? GetText(string name) => GetObj<Text>(name);
+    /// <summary>The UI text bound under <paramref name="name"/> (or on the object bound there), else null.</summary>
+    public Text? GetText(string name) => GetObj(name) switch
+    {
+        Text text => text,
+        SceneObject obj => obj.GetComponent<Text>(),
+        _ => null,
+    };
 }

@@ -188,4 +188,29 @@ public sealed class UGUIToolFromLuaTests : IDisposable
         callback?.Invoke();
         Assert.Equal([kept ? true : null], _lua.DoString("return backPressed"));
     }
+
+    [Fact]
+    public void Tables_of_points_become_vectors_or_nil_at_the_first_bad_element()
+    {
+        Assert.Equal([2.0, 5.0], _lua.DoString("""
+            local points = UGUITool.TableToVector3Array({ { x = 1, y = 2, z = 3 }, Vector3.New(4, 5, 6) })
+            return #points, points[2].y
+            """));
+        Assert.Equal([true], _lua.DoString("return UGUITool.TableToVector3Array({ Vector3.New(1, 1, 1), 'oops' }) == nil"));
+        Assert.Equal([true], _lua.DoString("return UGUITool.TableToVector3Array(nil) == nil"));
+        Assert.Equal(["Invalid element in LuaTable: oops", "LuaTable is null"], _ui.Test.Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void A_path_from_a_script_skips_bad_items_and_stays_for_replay()
+    {
+        var walker = new SceneObject("walker", _ui.Host);
+        _lua["walker"] = walker.Transform;
+        _lua.DoString("path = UGUITool.DOPathFromLua(walker, { Vector3.New(10, 0, 0), 'bad', Vector3.New(10, 10, 0) }, 2, 0)");
+        _ui.Host.StepSeconds(1.5f, 0.1f);
+        Assert.Equal(new Vector3(10, 5, 0), walker.Transform.Position);
+        _ui.Host.StepSeconds(1f, 0.1f);
+        Assert.Equal(["Invalid item in LuaTable: bad"], _ui.Test.Messages(LogType.Error));
+        Assert.Equal([true], _lua.DoString("return path.IsActive"));
+    }
 }

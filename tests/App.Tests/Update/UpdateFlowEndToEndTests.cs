@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using PoemHost.App.Settings;
+using PoemHost.Engine;
+using PoemHost.Engine.Assets;
+using PoemHost.Engine.Logging;
+using PoemHost.Engine.Rendering;
+using PoemHost.Engine.Rendering.Fonts;
+using PoemHost.Engine.Rendering.Headless;
+using PoemHost.Engine.Rendering.Raylib;
+using PoemHost.Engine.Scene;
+using PoemHost.Engine.Timing;
+using PoemHost.Engine.Web;
+using PoemHost.Host.Boot;
+using PoemHost.Host.Core;
+
+namespace PoemHost.App.Tests.Update;
+
+/// <summary>
+/// The app's modules on a headless host against the embedded dev server and the demo content:
+/// update scene → server state → catalogs → labels → preload → "Main". The virtual clock only
+/// moves while no transfer is in flight, so time-outs never fire on a busy machine.
+/// </summary>
+public class UpdateFlowEndToEndTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("poemhost-update-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed record Run(List<string> Log, bool ProgressShown, long BundleBytes, double SecondsToMain);
+
+    private Run StartApp()
+    {
+        var settings = AppSettings.Load(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--App:Version", "1.0.0"], null, AppContext.BaseDirectory,
+            new Dictionary<string, string?>());
+        var log = new List<string>();
+        using var host = new EngineHost(new EngineOptions { Clock = new VirtualClock(), DataPath = settings.Paths.Data });
+        host.Application.Version = settings.App.Version;
+        host.Logs.AddListener(e => { lock (log) log.Add(e.Message); });
+        GameLogger.s_debugLogEnable = GameLogger.s_errorLogEnable = true;
+        var backend = new HeadlessBackend();
+        backend.OpenWindow(new WindowOptions());
+        var pipeline = RenderPipeline.Install(host, backend);
+        var fonts = host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer(), settings.Fonts.Paths));
+        var context = new StartupContext(settings, host, pipeline, fonts);
+        foreach (var module in AppModules.All) module.Configure(context);
+        if (!host.Scenes.IsRegistered(LoadScene.MainSceneName))
+            host.Scenes.Register(LoadScene.MainSceneName, _ => new SceneObject("Main stand-in", host));
+
+        host.Scenes.LoadScene(UpdateScene.SceneName);
+        var controller = host.Scenes.Find("LoadScene")!.GetComponent<LoadScene>()!;
+        var progressShown = false;
+        var watch = Stopwatch.StartNew();
+        while (host.Scenes.ActiveScene.Name != LoadScene.MainSceneName)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the update scene did not reach Main: " + string.Join("\n", log.TakeLast(20)));
+            Assert.False(controller.errorDialog!.ActiveSelf, "error dialog: " + string.Join("\n", log.TakeLast(20)));
+            var assets = AssetSystem.Of(host);
+            var busy = WebRequestPump.Of(host).InFlight > 0 || assets.RunningOperations > 0;
+            if (busy) assets.WaitForWork(TimeSpan.FromMilliseconds(5));
+            host.Step(busy ? 0 : 1f / 60);
+            progressShown |= controller is { IsDestroyed: false, progressObj.ActiveSelf: true };
+        }
+        var seconds = host.Time.Time;
+        var bytes = AssetSystem.Of(host).NetworkBytes;
+        context.RunShutdown();
+        lock (log) return new Run(log.ToList(), progressShown, bytes, seconds);
+    }
+
+    [Fact]
+    public void A_fresh_start_reaches_Main_with_progress_and_a_second_start_downloads_nothing()
+    {
+        var first = StartApp();
+
+        Assert.True(first.ProgressShown);
+        Assert.Contains("切换场景 Main 完成", first.Log);
+        Assert.Contains(first.Log, l => l.StartsWith("responsejson="));
+        Assert.Contains(first.Log, l => l.StartsWith("预加载完成："));
+        Assert.InRange(first.SecondsToMain, 5.0, 6.0);
+        Assert.True(first.BundleBytes > 0);
+
+        var second = StartApp();
+        Assert.Contains("切换场景 Main 完成", second.Log);
+        Assert.Equal(0, second.BundleBytes);
+    }
+}
