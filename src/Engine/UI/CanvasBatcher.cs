@@ -68,7 +68,7 @@ public sealed class CanvasBatcher
         if (!obj.ActiveInHierarchy) return;
         Graphic? graphic = null;
         var own = clip; // a mask clips what lies below it, not its own graphic
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Each())
         {
             switch (c)
             {

@@ -17,6 +17,8 @@ public abstract class Graphic : Component, IRectTransformListener
     private bool _verticesDirty = true;
     private UIVertex[] _mesh = Array.Empty<UIVertex>();
     private int[] _indices = Array.Empty<int>();
+    private int _meshCount;
+    private int _indexCount;
 
     public Color Color
     {
@@ -53,8 +55,8 @@ public abstract class Graphic : Component, IRectTransformListener
     public bool IsVerticesDirty => _verticesDirty;
 
     /// <summary>The built mesh in local space (triangles as index triples).</summary>
-    public ReadOnlySpan<UIVertex> Mesh => _mesh;
-    public ReadOnlySpan<int> MeshIndices => _indices;
+    public ReadOnlySpan<UIVertex> Mesh => _mesh.AsSpan(0, _meshCount);
+    public ReadOnlySpan<int> MeshIndices => _indices.AsSpan(0, _indexCount);
 
     public virtual void SetVerticesDirty() => _verticesDirty = true;
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
@@ -81,11 +83,14 @@ public abstract class Graphic : Component, IRectTransformListener
         var vh = t_scratch ??= new VertexHelper();
         vh.Clear();
         OnPopulateMesh(vh);
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.Components.Each())
             if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(vh);
-        if (_mesh.Length != vh.CurrentVertCount) _mesh = new UIVertex[vh.CurrentVertCount];
+        // Buffers only grow, so texts that change length do not reallocate every time.
+        _meshCount = vh.CurrentVertCount;
+        _indexCount = vh.CurrentIndexCount;
+        if (_mesh.Length < _meshCount) _mesh = new UIVertex[_meshCount];
+        if (_indices.Length < _indexCount) _indices = new int[_indexCount];
         vh.Vertices.CopyTo(_mesh);
-        if (_indices.Length != vh.CurrentIndexCount) _indices = new int[vh.CurrentIndexCount];
         vh.Indices.CopyTo(_indices);
     }
 
@@ -107,7 +112,7 @@ public abstract class Graphic : Component, IRectTransformListener
         var ignoreGroups = false;
         while (t is not null)
         {
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.Components.Each())
             {
                 if (c is not ICanvasRaycastFilter filter || !c.IsActiveAndEnabled) continue;
                 if (filter is CanvasGroup group)

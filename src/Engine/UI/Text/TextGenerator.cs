@@ -39,6 +39,9 @@ public sealed class TextGenerator
     private readonly List<UILineInfo> _lines = new();
     private readonly List<Styled> _chars = new();
     private readonly List<LineSpan> _lineSpans = new();
+    private readonly Stack<Color> _colors = new();
+    private readonly Stack<int> _sizes = new();
+    private string? _displayed;
 
     public IReadOnlyList<UIVertex> Verts => _verts;
     public IReadOnlyList<UILineInfo> Lines => _lines;
@@ -48,7 +51,17 @@ public sealed class TextGenerator
     public float PreferredHeight { get; private set; }
 
     /// <summary>The displayed text (tags removed) of the last layout.</summary>
-    public string DisplayedText { get; private set; } = "";
+    public string DisplayedText => _displayed ??= BuildDisplayed();
+
+    /// <summary>The atlas texture of the first inked glyph (what the text draws with).</summary>
+    public Texture? MainTexture { get; private set; }
+
+    private string BuildDisplayed()
+    {
+        var sb = new StringBuilder(_chars.Count);
+        foreach (var c in _chars) sb.Append(char.ConvertFromUtf32(c.Codepoint));
+        return sb.ToString();
+    }
 
     private struct Styled
     {
@@ -70,8 +83,12 @@ public sealed class TextGenerator
         _lineSpans.Clear();
         CharacterCountVisible = 0;
         PreferredWidth = PreferredHeight = 0;
+        _displayed = null;
+        MainTexture = null;
         Parse(text ?? "", s, fonts);
-        if (_chars.Count == 0) { DisplayedText = ""; return; }
+        if (_chars.Count == 0) return;
+        foreach (var c in _chars)
+            if (c.Glyph.Texture is { } t) { MainTexture = t; break; }
 
         var width = s.Extents.X;
         var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap && width > 0;
@@ -94,9 +111,6 @@ public sealed class TextGenerator
         var h = (int)s.Alignment % 3 * 0.5f;
         var v = (int)s.Alignment / 3 * 0.5f;
         var top = rect.YMax - (rect.Height - total) * v;
-        var sb = new StringBuilder(_chars.Count);
-        foreach (var c in _chars) sb.Append(char.ConvertFromUtf32(c.Codepoint));
-        DisplayedText = sb.ToString();
 
         var y = top;
         foreach (var line in _lineSpans)
@@ -208,8 +222,10 @@ public sealed class TextGenerator
     private void Parse(string text, TextGenerationSettings s, Func<Font?, int, IGlyphSource?> fonts)
     {
         _chars.Clear();
-        var colors = new Stack<Color>();
-        var sizes = new Stack<int>();
+        var colors = _colors;
+        var sizes = _sizes;
+        colors.Clear();
+        sizes.Clear();
         var italic = 0;
         var color = s.Color;
         var size = s.FontSize;
