@@ -19,6 +19,7 @@ public abstract class Graphic : Component, IRectTransformListener
     private int[] _indices = Array.Empty<int>();
     private int _meshCount;
     private int _indexCount;
+    private readonly List<TextureRun> _runs = new();
 
     public Color Color
     {
@@ -58,6 +59,9 @@ public abstract class Graphic : Component, IRectTransformListener
     public ReadOnlySpan<UIVertex> Mesh => _mesh.AsSpan(0, _meshCount);
     public ReadOnlySpan<int> MeshIndices => _indices.AsSpan(0, _indexCount);
 
+    /// <summary>Parts of the mesh with their own textures; empty when the whole mesh uses <see cref="MainTexture"/>.</summary>
+    public ReadOnlySpan<TextureRun> TextureRuns => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runs);
+
     public virtual void SetVerticesDirty() => _verticesDirty = true;
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
 
@@ -92,7 +96,12 @@ public abstract class Graphic : Component, IRectTransformListener
         if (_indices.Length < _indexCount) _indices = new int[_indexCount];
         vh.Vertices.CopyTo(_mesh);
         vh.Indices.CopyTo(_indices);
+        _runs.Clear();
+        CollectTextureRuns(_runs, _meshCount, _indexCount);
     }
+
+    /// <summary>Splits the built mesh into parts by texture; the default draws it all with <see cref="MainTexture"/>.</summary>
+    protected virtual void CollectTextureRuns(List<TextureRun> runs, int vertexCount, int indexCount) { }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
@@ -139,6 +148,9 @@ public abstract class Graphic : Component, IRectTransformListener
 
     public override string ToString() => SceneObject is null ? GetType().Name : $"{SceneObject.Name} ({GetType().Name})";
 }
+
+/// <summary>A part of a graphic's mesh drawn with its own texture (text whose glyphs sit on several atlas pages).</summary>
+public readonly record struct TextureRun(Texture? Texture, int IndexStart, int IndexCount, int VertexStart, int VertexCount);
 
 /// <summary>Components that decide whether a raycast at a screen point may hit their object (and its children).</summary>
 public interface ICanvasRaycastFilter

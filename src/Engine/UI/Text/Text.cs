@@ -101,6 +101,31 @@ public class Text : Graphic, ILayoutElement
         _texture = _generator.MainTexture;
     }
 
+    protected override void CollectTextureRuns(List<TextureRun> runs, int vertexCount, int indexCount)
+    {
+        // Runs of consecutive quads on one atlas page; empty quads join any run. Only when the
+        // mesh is still the generator's quads (a modifier that adds quads keeps one texture).
+        var textures = _generator.QuadTextures;
+        if (vertexCount != textures.Count * 4 || indexCount != textures.Count * 6) return;
+        Texture? current = null;
+        var start = 0;
+        var several = false;
+        for (var q = 0; q < textures.Count; q++)
+        {
+            var t = textures[q];
+            if (t is null || t == current) continue;
+            if (current is not null)
+            {
+                runs.Add(new TextureRun(current, start * 6, (q - start) * 6, start * 4, (q - start) * 4));
+                start = q;
+                several = true;
+            }
+            current = t;
+        }
+        if (!several) { runs.Clear(); return; }
+        runs.Add(new TextureRun(current, start * 6, (textures.Count - start) * 6, start * 4, (textures.Count - start) * 4));
+    }
+
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
     public float MinWidth => 0;

@@ -39,11 +39,15 @@ public sealed class TextGenerator
     private readonly List<UILineInfo> _lines = new();
     private readonly List<Styled> _chars = new();
     private readonly List<LineSpan> _lineSpans = new();
+    private readonly List<Texture?> _quadTextures = new();
     private readonly Stack<Color> _colors = new();
     private readonly Stack<int> _sizes = new();
     private string? _displayed;
 
     public IReadOnlyList<UIVertex> Verts => _verts;
+
+    /// <summary>The atlas page of each quad (null for empty quads); glyphs of one text may sit on several pages.</summary>
+    public IReadOnlyList<Texture?> QuadTextures => _quadTextures;
     public IReadOnlyList<UILineInfo> Lines => _lines;
     public int CharacterCountVisible { get; private set; }
     public int CharacterCount => _chars.Count;
@@ -79,6 +83,7 @@ public sealed class TextGenerator
     public void Populate(string text, TextGenerationSettings s, Func<Font?, int, IGlyphSource?> fonts)
     {
         _verts.Clear();
+        _quadTextures.Clear();
         _lines.Clear();
         _lineSpans.Clear();
         CharacterCountVisible = 0;
@@ -138,6 +143,7 @@ public sealed class TextGenerator
         {
             var p = new Vector3(penX, baseline, 0);
             for (var k = 0; k < 4; k++) _verts.Add(new UIVertex(p, color, Vector2.Zero));
+            _quadTextures.Add(null);
             return;
         }
         // Glyph offsets are from the line top with y down; the line top is baseline + ascent.
@@ -151,6 +157,7 @@ public sealed class TextGenerator
         _verts.Add(new UIVertex(new Vector3(right + shear, topY, 0), color, new Vector2(uv.XMax, uv.Y)));
         _verts.Add(new UIVertex(new Vector3(right, bottom, 0), color, new Vector2(uv.XMax, uv.YMax)));
         _verts.Add(new UIVertex(new Vector3(left, bottom, 0), color, new Vector2(uv.X, uv.YMax)));
+        _quadTextures.Add(g.Texture);
     }
 
     private void BreakLines(float width, float lineSpacing)
