@@ -455,6 +455,7 @@ public static class UGUITool
     {
         var child = GetChildByName(name, gb);
         if (child is null) return null;
+        Util.EnsureHostComponentsRegistered();
         var type = ComponentRegistry.Shared.Resolve(typeName);
         return type is null ? null : child.GetComponent(type);
     }

@@ -213,10 +213,12 @@ public static class Util
         _ => null,
     };
 
-    private static int s_registered;
-
-    private static void EnsureHostComponentsRegistered()
+    // Lazy, so that a second caller waits for the first registration instead of racing past it.
+    private static readonly Lazy<bool> s_hostComponents = new(() =>
     {
-        if (Interlocked.Exchange(ref s_registered, 1) == 0) ComponentRegistry.Shared.RegisterAssembly(typeof(Util).Assembly);
-    }
+        ComponentRegistry.Shared.RegisterAssembly(typeof(Util).Assembly);
+        return true;
+    });
+
+    internal static void EnsureHostComponentsRegistered() => _ = s_hostComponents.Value;
 }
