@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using PoemHost.Engine;
-using PoemHost.Engine.Logging;
 using PoemHost.Engine.Input;
+using PoemHost.Engine.Logging;
 using PoemHost.Engine.Platform;
 using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
