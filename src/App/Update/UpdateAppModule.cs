@@ -26,6 +26,7 @@ public sealed class UpdateAppModule : IAppModule
         var host = context.Host;
         AssetSystem.Of(host).RemoteBaseUrl = endpoints.AssetBase;
         host.Services.Add(new UpdateSceneSettings(endpoints.WebApi, endpoints.Content));
+        Host.LuaHost.DesktopHuaWeiTools.Register(host);
         context.Scenes.Add(UpdateScene.SceneName, _ => UpdateScene.Build(host, ArtFolder));
         context.Scenes.Add(ResourcePackScreen.SceneName, _ => ResourcePackScreen.Build(host, endpoints.UpdateList));
     }

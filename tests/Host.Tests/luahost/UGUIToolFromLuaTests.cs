@@ -213,4 +213,44 @@ public sealed class UGUIToolFromLuaTests : IDisposable
         Assert.Equal(["Invalid item in LuaTable: bad"], _ui.Test.Messages(LogType.Error));
         Assert.Equal([true], _lua.DoString("return path.IsActive"));
     }
+
+    // ScreenPointToLocalPointInRectangle is missing: its success flag is an out parameter, which the bindings do not carry yet.
+    [Theory]
+    [InlineData("SetText SetTextAlignmengt SetPrefabBinderTextColor SetTextColor SetUIWidthHeight SetPrefabBinderUIWidthHeight SetImageGrayScale SetLayoutImmediatelyFitter SetScrollRectBottom")]
+    [InlineData("SetButton SetGameObjectButton SetInputField SetInputFieldOnValueChange SetDropDown SetToggle SetToggleChoiceState SetSlider SetScrollRectOnValueChange SetSoltMgrEndAction SetAndroidEscapCallBack")]
+    [InlineData("GetGameObjectFromPrefabBinder SetActiveSelf SetPrefabBindGameObjectActive SetPrefabBindUICommentActive GetActive GetTypeName GetRoot GetChildTransform GetChildByName FindChild GetChildByIndex GetComponent SetLayer Destroy SetParent IsNull")]
+    [InlineData("SetPrefabBinderGameObjectLocalPosition SetPrefabBinderUIGameObjectLocalPosition SetPrefabBinderTransformLocalPosition SetLocalPosition SetLocalRotation SetLocalScale")]
+    [InlineData("DGMove DGMoveX DGMoveY DGMoveZ DGLocalMove DGLocalMoveX DGLocalMoveY DGLocalMoveZ DGMoveCallBack DGLocalMoveCallBack DOScaleCallBack DOScale DOScaleSimple DOFadeCallBack DOImageFadeCallBack DOKill DOAnchoredPos DOAnchoredPosFull DOMoveWithTrans DOSizeDelta DGShakePosition DOLocalPath DOPathFromLua TweenTo DOText")]
+    [InlineData("TableToVector3Array GetByteArrayByStringBase64 GetStringBase64ByByteArray GetSpriteByteArray GetByteArrayLength IsPointInRectTransform GetTouchPosition GetTouchPhase GetRigidbodyType2D RandomInt FilterEmoji FilterEmojiForLua")]
+    [InlineData("SetOrientationLandscape SetOrientationPortrait Vibrate OpenURL GetVersion QuitApp SelectHeadIconFromAlbum PlayDragonBonesAnimation RegisterWeChatApp")]
+    public void Every_operation_is_reachable_by_its_own_name(string names)
+    {
+        _lua["names"] = names;
+        var missing = _lua.DoString("""
+            local missing = {}
+            for name in names:gmatch("%S+") do
+              if type(UGUITool[name]) ~= "function" then missing[#missing + 1] = name end
+            end
+            return table.concat(missing, " ")
+            """);
+        Assert.Equal([""], missing);
+    }
+
+    [Fact]
+    public void A_script_sets_the_drag_callbacks_of_an_item()
+    {
+        var item = _ui.Element("word", new Vector2(100, 100), new Vector2(100, 100)).SceneObject.AddComponent<DragAndDrop>();
+        _lua["item"] = item;
+        _lua.DoString("""
+            calls = ""
+            item.beginAction = function() calls = calls .. "b" end
+            item.endAction = function() calls = calls .. "e" end
+            item.id = 3
+            """);
+        _ui.Host.Step();
+        _ui.Input.QueueMouseDrag(Engine.Input.ScriptedInput.Line(new Vector2(100, 100), new Vector2(300, 100), 3));
+        _ui.RunInput();
+        Assert.Equal(3, item.id);
+        Assert.Equal(["be"], _lua.DoString("return calls"));
+    }
 }
