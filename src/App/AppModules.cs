@@ -14,5 +14,6 @@ public static class AppModules
         new UiGallerySceneModule(),
         new ToolkitDemoSceneModule(),
         new LuaRunnerModule(),
+        new MainSceneModule(),
     ];
 }

@@ -98,7 +98,7 @@ public static class Util
     /// <summary>Adds the component registered as assembly + "." + classname; null (logged) when no such component exists.</summary>
     public static Component? AddComponent(SceneObject go, string assembly, string classname)
     {
-        EnsureHostComponentsRegistered();
+        global::PoemHost.Host.HostComponents.Register();
         var type = ComponentRegistry.Shared.Resolve(assembly + "." + classname);
         if (type is null)
         {
@@ -213,12 +213,5 @@ public static class Util
         _ => null,
     };
 
-    // Lazy, so that a second caller waits for the first registration instead of racing past it.
-    private static readonly Lazy<bool> s_hostComponents = new(() =>
-    {
-        ComponentRegistry.Shared.RegisterAssembly(typeof(Util).Assembly);
-        return true;
-    });
-
-    internal static void EnsureHostComponentsRegistered() => _ = s_hostComponents.Value;
+    internal static void EnsureHostComponentsRegistered() => global::PoemHost.Host.HostComponents.Register();
 }
