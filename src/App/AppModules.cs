@@ -10,8 +10,10 @@ public static class AppModules
         new PlaceholderSceneModule(),
         new RenderGallerySceneModule(),
         new Update.UpdateAppModule(),
+        new Main.MainSceneModule(),
         new UiInputModule(),
         new UiGallerySceneModule(),
         new LuaRunnerModule(),
+        new Main.ScriptedSessionModule(), // after UiInputModule: scripted taps replace the window's input
     ];
 }

@@ -1,10 +1,12 @@
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.UI;
 using PoemHost.Host.Core;
+using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.Boot;
 
 /// <summary>The UI roots of the "Main" scene, found by name when the panel manager starts.</summary>
+[ScriptVisible]
 public static class GlobalObjs
 {
     internal sealed class Roots
