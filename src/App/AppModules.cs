@@ -10,10 +10,11 @@ public static class AppModules
         new PlaceholderSceneModule(),
         new RenderGallerySceneModule(),
         new Update.UpdateAppModule(),
-        new Main.MainSceneModule(),
         new UiInputModule(),
         new UiGallerySceneModule(),
+        new ToolkitDemoSceneModule(),
         new LuaRunnerModule(),
-        new Main.ScriptedSessionModule(), // after UiInputModule: scripted taps replace the window's input
+        new MainSceneModule(),
+        new ScriptedSessionModule(), // after UiInputModule: scripted taps replace the window's input
     ];
 }

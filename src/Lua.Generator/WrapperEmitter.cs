@@ -32,7 +32,7 @@ namespace PoemHost.Lua.Generator
                 var fn = "\"" + c.LuaPath + "." + pair.Key + "\"";
                 EmitFunction(sb, name, fn, type, pair.Value);
                 var results = pair.Value.All(m => m.ReturnsVoid && m.MethodKind != MethodKind.Constructor) ? 0 : 1;
-                registration.Add("b.Function(\"" + pair.Key + "\", &" + name + ", " + results + ");");
+                registration.Add("b.Function(\"" + pair.Key + "\", &" + name + ", " + results + ", " + Arity(pair.Value) + ");");
             }
             foreach (var p in c.Properties)
             {
@@ -64,6 +64,15 @@ namespace PoemHost.Lua.Generator
             return sb.ToString();
         }
 
+        /// <summary>The exact argument count of a single overload without optional or params parameters, else -1.</summary>
+        private static int Arity(List<IMethodSymbol> overloads)
+        {
+            if (overloads.Count != 1) return -1;
+            var m = overloads[0];
+            if (m.Parameters.Any(p => p.IsOptional || p.IsParams)) return -1;
+            return m.Parameters.Length + (m.IsStatic || m.MethodKind == MethodKind.Constructor ? 0 : 1);
+        }
+
         private static string Literal(string s) => s == null ? "null" : "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
         private static void Callback(StringBuilder sb, string name, string body)
@@ -84,7 +93,8 @@ namespace PoemHost.Lua.Generator
                 .OrderBy(m => m.Parameters.Sum(p => TypeKinds.Looseness(p.Type)))
                 .ThenByDescending(m => m.Parameters.Length)
                 .ToList();
-            body.Append("var top = LuaStack.Top(L); ");
+            var needsTop = ordered.Count > 1 || ordered.Any(m => m.Parameters.Any(p => p.IsOptional));
+            if (needsTop) body.Append("var top = LuaStack.Top(L); ");
             // A missing receiver (a '.' call) gets its own message rather than "no overload".
             if (ordered.Count > 1 && ordered.All(m => !m.IsStatic && m.MethodKind != MethodKind.Constructor))
                 body.Append("LuaStack.CheckSelf<" + type + ">(L, " + fn + "); ");

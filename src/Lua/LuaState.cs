@@ -176,6 +176,21 @@ public sealed unsafe class LuaState : IDisposable
         return PCallResults(top, args.Length);
     }
 
+    /// <summary>Calls the function at a dotted path; null when there is no function there.</summary>
+    public object?[]? CallPath(string path, params object?[] args)
+    {
+        ThrowIfClosed();
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        if (!PushPath(path) || lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        foreach (var arg in args) LuaStack.PushAny(L, arg);
+        return PCallResults(top, args.Length);
+    }
+
     /// <summary>Calls with no arguments and no results: the cheap path for per-frame callbacks.</summary>
     public void CallNoResults(LuaFunction function)
     {
@@ -429,12 +444,15 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>Pushes a C function wrapped so that its error sentinel becomes a Lua error.</summary>
-    internal void PushWrapped(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
+    /// <param name="arity">The exact number of arguments it takes, or -1 for any (extra arguments are then dropped).</param>
+    internal void PushWrapped(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results, int arity = -1)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
         lua_pushcclosure(L, (IntPtr)fn, 0);
         lua_pushnumber(L, results);
-        if (lua_pcall(L, 2, 1, 0) != 0) throw new LuaException("Failed to wrap a binding: " + LuaStack.ToText(L, -1));
+        if (arity >= 0) lua_pushnumber(L, arity);
+        else lua_pushnil(L);
+        if (lua_pcall(L, 3, 1, 0) != 0) throw new LuaException("Failed to wrap a binding: " + LuaStack.ToText(L, -1));
     }
 
     /// <summary>Calls runtime function <paramref name="name"/> with the top <paramref name="args"/> values, leaving its results.</summary>

@@ -80,4 +80,20 @@ public static class Stepping
             Thread.Yield();
         }
     }
+
+    /// <summary>
+    /// Like <see cref="StepUntil"/>, but the clock moves by <paramref name="dt"/> only while no web
+    /// request is in flight, so time-outs never fire because the machine is slow.
+    /// </summary>
+    public static void StepUntilSettled(this EngineHost host, Func<bool> condition, float dt = 0.1f, string what = "condition")
+    {
+        var pump = PoemHost.Engine.Web.WebRequestPump.Of(host);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
+            host.Step(pump.InFlight > 0 ? 0 : dt);
+            Thread.Yield();
+        }
+    }
 }

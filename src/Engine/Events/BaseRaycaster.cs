@@ -67,7 +67,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         Graphic? graphic = null;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Each())
         {
             // A mask that excludes the point excludes its whole subtree.
             if (c is RectMask2D m && m.IsActiveAndEnabled && !m.IsRaycastLocationValid(point, cam)) return;

@@ -72,7 +72,7 @@ public static class ExecuteEvents
     public static bool CanHandleEvent<T>(SceneObject obj) where T : class, IEventSystemHandler
     {
         if (!obj.ActiveInHierarchy) return false;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Each())
             if (c is T && c.IsActiveAndEnabled) return true;
         return false;
     }

@@ -182,7 +182,7 @@ public class RectTransform : Transform
 
     protected override void OnChildrenChanged()
     {
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.Components.Each())
             if (c is IChildrenListener l && !c.IsDestroyed) l.OnTransformChildrenChanged();
     }
 
@@ -214,10 +214,10 @@ public class RectTransform : Transform
         if (sizeChanged)
         {
             // Children anchored to us follow our rectangle.
-            foreach (var child in Children)
+            foreach (var child in Children.Each())
                 if (child is RectTransform rc) rc.Relayout();
         }
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.Components.Each())
             if (c is IRectTransformListener l && !c.IsDestroyed) l.OnRectTransformDimensionsChange();
         RectChanged?.Invoke(this);
     }

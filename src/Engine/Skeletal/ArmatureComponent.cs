@@ -15,6 +15,8 @@ public sealed class ArmatureComponent : Graphic
     private readonly List<(string type, Action<string, ArmatureEvent> handler)> _listeners = new();
 
     public string armatureName { get; set; } = "";
+    /// <summary>Skeletal data to build <see cref="armatureName"/> from when the component is created (templates set both).</summary>
+    public string dataName { get; set; } = "";
     /// <summary>Built for a UI canvas (true) or for a world-space renderer.</summary>
     public bool isUGUI { get; set; } = true;
     public SkeletonData? unityData { get; private set; }
@@ -25,6 +27,19 @@ public sealed class ArmatureComponent : Graphic
 
     public override Texture? MainTexture => texture;
 
+    protected internal override void Awake()
+    {
+        base.Awake();
+        if (armature is not null || dataName.Length == 0 || armatureName.Length == 0) return;
+        var data = ArmatureFactory.Of(Host).GetSkeletonData(dataName);
+        if (data?.FindArmature(armatureName) is null)
+        {
+            Logging.Log.Error($"Failed to build armature '{armatureName}' of '{Name}': no skeleton data '{dataName}' has it.");
+            return;
+        }
+        Build(data, armatureName);
+    }
+
     /// <summary>Replaces the armature with a new one built from <paramref name="data"/>.</summary>
     public void Build(SkeletonData data, string name)
     {
@@ -33,6 +48,7 @@ public sealed class ArmatureComponent : Graphic
         DisposeArmature();
         unityData = data;
         armatureName = name;
+        dataName = data.Name;
         armature = new Armature(armatureData);
         animation = new ArmatureAnimation(armature);
         Hook(armature);

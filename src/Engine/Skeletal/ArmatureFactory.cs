@@ -10,7 +10,9 @@ public sealed class ArmatureFactory
 
     /// <summary>The factory of the current host.</summary>
     public static ArmatureFactory Factory =>
-        (EngineHost.Current ?? throw new InvalidOperationException("No engine host on this thread.")).Services.GetOrAdd(() => new ArmatureFactory());
+        Of(EngineHost.Current ?? throw new InvalidOperationException("No engine host on this thread."));
+
+    public static ArmatureFactory Of(EngineHost host) => host.Services.GetOrAdd(() => new ArmatureFactory());
 
     /// <summary>Asked for data that has not been added yet (content loaders plug in here).</summary>
     public Func<string, SkeletonData?>? Resolver { get; set; }

@@ -68,7 +68,7 @@ public sealed class CanvasBatcher
         if (!obj.ActiveInHierarchy) return;
         Graphic? graphic = null;
         var own = clip; // a mask clips what lies below it, not its own graphic
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Each())
         {
             switch (c)
             {
@@ -101,8 +101,22 @@ public sealed class CanvasBatcher
         var a = alpha * tint.A;
         if (a <= 0f) return;
 
-        var texture = g.MainTexture;
         var material = g.MaterialForRendering;
+        var m = g.Transform.LocalToWorldMatrix;
+        var runs = g.TextureRuns;
+        if (runs.IsEmpty)
+        {
+            EmitPiece(mesh, indices, 0, g.MainTexture, material, clip, tint, a, m);
+            return;
+        }
+        foreach (var run in runs)
+            EmitPiece(mesh.Slice(run.VertexStart, run.VertexCount), indices.Slice(run.IndexStart, run.IndexCount), run.VertexStart, run.Texture, material, clip, tint, a, m);
+    }
+
+    /// <summary>Appends part of a mesh (indices relative to <paramref name="vertexBase"/>) to the current or a new batch.</summary>
+    private void EmitPiece(ReadOnlySpan<UIVertex> mesh, ReadOnlySpan<int> indices, int vertexBase, Texture? texture, Material material,
+        ClipState? clip, Color tint, float a, Matrix4x4 m)
+    {
         Rect? clipRect = clip?.Rect;
         if (_vertexCount > _batchVertexStart && (!ReferenceEquals(texture, _texture) || !ReferenceEquals(material, _material) || clipRect != _clip))
             Flush();
@@ -111,7 +125,6 @@ public sealed class CanvasBatcher
         _clip = clipRect;
 
         EnsureCapacity(mesh.Length, indices.Length);
-        var m = g.Transform.LocalToWorldMatrix;
         var start = _vertexCount;
         var multiply = tint.R != 1f || tint.G != 1f || tint.B != 1f || a != 1f;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -133,7 +146,7 @@ public sealed class CanvasBatcher
             if (cs.Softness != Vector2.Zero) Soften(start, mesh.Length, cs);
         }
         _vertexCount += mesh.Length;
-        var baseIndex = start - _batchVertexStart;
+        var baseIndex = start - _batchVertexStart - vertexBase;
         for (var i = 0; i < indices.Length; i++) _indices[_indexCount + i] = indices[i] + baseIndex;
         _indexCount += indices.Length;
     }

@@ -30,7 +30,7 @@ public sealed class CanvasGroup : Component, ICanvasRaycastFilter
     {
         for (var cur = (Transform?)t; cur is not null; cur = cur.Parent)
         {
-            foreach (var c in cur.SceneObject.Components)
+            foreach (var c in cur.SceneObject.Components.Each())
             {
                 if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
                 if (!g.Interactable) return false;

@@ -17,6 +17,9 @@ public abstract class Graphic : Component, IRectTransformListener
     private bool _verticesDirty = true;
     private UIVertex[] _mesh = Array.Empty<UIVertex>();
     private int[] _indices = Array.Empty<int>();
+    private int _meshCount;
+    private int _indexCount;
+    private readonly List<TextureRun> _runs = new();
 
     public Color Color
     {
@@ -53,8 +56,11 @@ public abstract class Graphic : Component, IRectTransformListener
     public bool IsVerticesDirty => _verticesDirty;
 
     /// <summary>The built mesh in local space (triangles as index triples).</summary>
-    public ReadOnlySpan<UIVertex> Mesh => _mesh;
-    public ReadOnlySpan<int> MeshIndices => _indices;
+    public ReadOnlySpan<UIVertex> Mesh => _mesh.AsSpan(0, _meshCount);
+    public ReadOnlySpan<int> MeshIndices => _indices.AsSpan(0, _indexCount);
+
+    /// <summary>Parts of the mesh with their own textures; empty when the whole mesh uses <see cref="MainTexture"/>.</summary>
+    public ReadOnlySpan<TextureRun> TextureRuns => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runs);
 
     public virtual void SetVerticesDirty() => _verticesDirty = true;
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
@@ -81,13 +87,21 @@ public abstract class Graphic : Component, IRectTransformListener
         var vh = t_scratch ??= new VertexHelper();
         vh.Clear();
         OnPopulateMesh(vh);
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.Components.Each())
             if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(vh);
-        if (_mesh.Length != vh.CurrentVertCount) _mesh = new UIVertex[vh.CurrentVertCount];
+        // Buffers only grow, so texts that change length do not reallocate every time.
+        _meshCount = vh.CurrentVertCount;
+        _indexCount = vh.CurrentIndexCount;
+        if (_mesh.Length < _meshCount) _mesh = new UIVertex[_meshCount];
+        if (_indices.Length < _indexCount) _indices = new int[_indexCount];
         vh.Vertices.CopyTo(_mesh);
-        if (_indices.Length != vh.CurrentIndexCount) _indices = new int[vh.CurrentIndexCount];
         vh.Indices.CopyTo(_indices);
+        _runs.Clear();
+        CollectTextureRuns(_runs, _meshCount, _indexCount);
     }
+
+    /// <summary>Splits the built mesh into parts by texture; the default draws it all with <see cref="MainTexture"/>.</summary>
+    protected virtual void CollectTextureRuns(List<TextureRun> runs, int vertexCount, int indexCount) { }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
@@ -107,7 +121,7 @@ public abstract class Graphic : Component, IRectTransformListener
         var ignoreGroups = false;
         while (t is not null)
         {
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.Components.Each())
             {
                 if (c is not ICanvasRaycastFilter filter || !c.IsActiveAndEnabled) continue;
                 if (filter is CanvasGroup group)
@@ -134,6 +148,9 @@ public abstract class Graphic : Component, IRectTransformListener
 
     public override string ToString() => SceneObject is null ? GetType().Name : $"{SceneObject.Name} ({GetType().Name})";
 }
+
+/// <summary>A part of a graphic's mesh drawn with its own texture (text whose glyphs sit on several atlas pages).</summary>
+public readonly record struct TextureRun(Texture? Texture, int IndexStart, int IndexCount, int VertexStart, int VertexCount);
 
 /// <summary>Components that decide whether a raycast at a screen point may hit their object (and its children).</summary>
 public interface ICanvasRaycastFilter

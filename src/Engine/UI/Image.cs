@@ -17,6 +17,8 @@ public class Image : Graphic, ILayoutElement
     public enum Origin180 { Bottom, Left, Top, Right }
     public enum Origin360 { Bottom, Right, Top, Left }
 
+    [ThreadStatic] private static List<Vector2>? t_polygon;
+
     private Sprite? _sprite;
     private ImageType _type;
     private FillMethodKind _fillMethod = FillMethodKind.Radial360;
@@ -138,7 +140,7 @@ public class Image : Graphic, ILayoutElement
                 if (_fillOrigin == (int)OriginVertical.Top) y0 = 1 - _fillAmount;
                 else y1 = _fillAmount;
             }
-            var n = new[] { new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0) };
+            Span<Vector2> n = [new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0)];
             var start = vh.CurrentVertCount;
             foreach (var p in n) vh.AddVert(Map(rect, p), color, MapUv(uv, p));
             vh.AddTriangle(start, start + 1, start + 2);
@@ -146,7 +148,8 @@ public class Image : Graphic, ILayoutElement
             return;
         }
 
-        var polygon = RadialFill.Polygon(_fillMethod, _fillOrigin, _fillClockwise, _fillAmount);
+        var polygon = t_polygon ??= new List<Vector2>(8);
+        RadialFill.Polygon(_fillMethod, _fillOrigin, _fillClockwise, _fillAmount, polygon);
         var first = vh.CurrentVertCount;
         foreach (var p in polygon) vh.AddVert(Map(rect, p), color, MapUv(uv, p));
         // A fan from the centre (vertex 0): the filled region is star-shaped around it.

@@ -11,15 +11,20 @@ internal static class RadialFill
 {
     private static readonly Vector2[] s_corners = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
 
-    public static List<Vector2> Polygon(Image.FillMethodKind method, int origin, bool clockwise, float amount)
+    [ThreadStatic] private static List<(float rel, Vector2 p)>? t_inside;
+
+    /// <summary>Fills <paramref name="points"/> (cleared first) with the polygon.</summary>
+    public static void Polygon(Image.FillMethodKind method, int origin, bool clockwise, float amount, List<Vector2> points)
     {
         var (centre, startDeg, sweepDeg) = Geometry(method, origin, clockwise);
         var total = sweepDeg * Math.Clamp(amount, 0f, 1f);
-        var points = new List<Vector2>(8) { centre };
+        points.Clear();
+        points.Add(centre);
         var sign = clockwise ? -1f : 1f;
         points.Add(Boundary(centre, startDeg));
         // Corners strictly inside the swept angle, in sweep order.
-        var inside = new List<(float rel, Vector2 p)>(4);
+        var inside = t_inside ??= new List<(float rel, Vector2 p)>(4);
+        inside.Clear();
         foreach (var c in s_corners)
         {
             var d = c - centre;
@@ -31,7 +36,6 @@ internal static class RadialFill
         inside.Sort(static (a, b) => a.rel.CompareTo(b.rel));
         foreach (var (_, p) in inside) points.Add(p);
         points.Add(Boundary(centre, startDeg + sign * total));
-        return points;
     }
 
     /// <summary>Centre, start direction (degrees, counter-clockwise from +x) and the full sweep of a fill.</summary>

@@ -166,7 +166,9 @@ public sealed class WebRequest : IOperation, IDisposable
             _handler = request.DownloadHandler;
         }
 
-        public void Start() => _task = Task.Run(RunAsync);
+        // HTTP starts on the caller's thread up to its first wait (no thread hop per request);
+        // a file read is synchronous, so it goes to the pool.
+        public void Start() => _task = _uri.IsFile ? Task.Run(RunAsync) : RunAsync();
 
         public void Cancel(TimeSpan wait)
         {

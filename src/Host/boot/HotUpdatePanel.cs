@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using PoemHost.Engine.Scene;
 using PoemHost.Host.Anim;
+using PoemHost.Host.Content;
 using PoemHost.Host.Core;
 using PoemHost.Host.LuaHost;
 
@@ -12,7 +13,7 @@ namespace PoemHost.Host.Boot;
 /// The panel over the "Main" scene until the scripts' login panel is up: the logo animation,
 /// then an idle logo with a progress ring easing towards the last reported progress.
 /// </summary>
-public sealed class HotUpdatePanel : BasePanel
+public sealed class HotUpdatePanel : BasePanel, IUpdatePanel
 {
     public const string PanelId = "HotUpdatePanel";
 
@@ -53,6 +54,8 @@ public sealed class HotUpdatePanel : BasePanel
     {
         m_callBackStatic = cb;
         Instance = PanelMgr.instance.ShowPanel<HotUpdatePanel>(PanelId, GlobalObjs.s_topPanel);
+        // The label download queue reports its progress and errors to the open panel.
+        ContentLinks.Of(Instance.Host).UpdatePanel = Instance;
     }
 
     public static void Show(Action? cb) => cb?.Invoke();
@@ -117,6 +120,8 @@ public sealed class HotUpdatePanel : BasePanel
     public void ProgressLoad(float percent, ulong downloadlength, ulong totaldownloalength) => lastprogressValue = percent;
 
     public void UpdateProgress(float value) => lastprogressValue = value;
+
+    void IUpdatePanel.ProgressLoad(float progress, float current, float total) => lastprogressValue = progress;
 
     public void SetLoadImageGbState(bool state) => loadImageGb?.SetActive(state);
 

@@ -175,8 +175,9 @@ public sealed class LuaManager
     /// <summary>Calls the function at a dotted path; null (and a log line) when it does not exist.</summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
-        using var function = GetFunction(funcName, beLogMiss: true);
-        return function is null ? null : State.Call(function, args);
+        var results = State.CallPath(funcName, args);
+        if (results is null) LogMiss(funcName);
+        return results;
     }
 
     public LuaFunction? GetLuaFunc(string funcName) => GetFunction(funcName, beLogMiss: true);
@@ -184,9 +185,12 @@ public sealed class LuaManager
     public LuaFunction? GetFunction(string funcName, bool beLogMiss)
     {
         var function = State.GetFunction(funcName);
-        if (function is null && beLogMiss) Log.Warning(string.Format(CultureInfo.InvariantCulture, "Lua function {0} not exists", funcName));
+        if (function is null && beLogMiss) LogMiss(funcName);
         return function;
     }
+
+    private static void LogMiss(string funcName) =>
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Lua function {0} not exists", funcName));
 
     public object?[] DoFile(string filename) => State.DoFile(filename);
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using PoemHost.Engine;
-using PoemHost.Engine.Logging;
 using PoemHost.Engine.Input;
+using PoemHost.Engine.Logging;
 using PoemHost.Engine.Platform;
 using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
@@ -12,6 +12,7 @@ using PoemHost.Host.Anim;
 using PoemHost.Host.Core;
 using PoemHost.Host.UI;
 using PoemHost.Host.Web;
+using PoemHost.Lua;
 using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.LuaHost;
@@ -454,6 +455,7 @@ public static class UGUITool
     {
         var child = GetChildByName(name, gb);
         if (child is null) return null;
+        Util.EnsureHostComponentsRegistered();
         var type = ComponentRegistry.Shared.Resolve(typeName);
         return type is null ? null : child.GetComponent(type);
     }
@@ -657,6 +659,34 @@ public static class UGUITool
         t.DOLocalPath(path ?? [], duration, (PathType)pathType, (PathMode)pathMode, resolution);
     }
 
+    /// <summary>
+    /// A world path through the table's native 3D vectors (other items are logged and skipped):
+    /// full 3D, resolution 10, one linear loop, kept after completing so the script can replay it.
+    /// </summary>
+    public static Tween? DOPathFromLua(Transform? transform, LuaTable? table, float duration, int pathType)
+    {
+        if (transform is null)
+        {
+            Log.Error("Transform is null");
+            return null;
+        }
+        if (table is null)
+        {
+            Log.Error("LuaTable is null");
+            return null;
+        }
+        var points = new List<Vector3>();
+        for (var i = 1; i <= table.Length; i++)
+        {
+            var item = table[i];
+            if (item is Vector3 v) points.Add(v);
+            else Log.Error("Invalid item in LuaTable: " + LuaText(item));
+            (item as IDisposable)?.Dispose();
+        }
+        return transform.DOPath(points, duration, (PathType)pathType, PathMode.Full3D, 10)
+            .SetAutoKill(false).SetLoops(1).SetEase(Ease.Linear);
+    }
+
     /// <summary>A linear tween of a number; <paramref name="onValue"/> (required) gets every new value.</summary>
     public static Tween TweenTo(float from, float to, float time, Action<float> onValue, Action? onComplete)
     {
@@ -705,6 +735,33 @@ public static class UGUITool
     }
 
     // ---- conversions, input and device ----
+
+    /// <summary>Each element a native 3D vector or a table with numeric x, y, z; null (logged) at the first other element.</summary>
+    public static Vector3[]? TableToVector3Array(LuaTable? table)
+    {
+        if (table is null)
+        {
+            Log.Error("LuaTable is null");
+            return null;
+        }
+        var result = new Vector3[table.Length];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var item = table[i + 1];
+            try
+            {
+                if (item is Vector3 v) result[i] = v;
+                else if (item is LuaTable t && t["x"] is double x && t["y"] is double y && t["z"] is double z) result[i] = new Vector3((float)x, (float)y, (float)z);
+                else
+                {
+                    Log.Error("Invalid element in LuaTable: " + LuaText(item));
+                    return null;
+                }
+            }
+            finally { (item as IDisposable)?.Dispose(); }
+        }
+        return result;
+    }
 
     public static byte[] GetByteArrayByStringBase64(string text) => Convert.FromBase64String(text);
 
@@ -825,6 +882,14 @@ public static class UGUITool
 
     private static EngineHost HostOrThrow() =>
         EngineHost.Current ?? throw new InvalidOperationException("No engine host on this thread.");
+
+    private static string LuaText(object? value) => value switch
+    {
+        null => "nil",
+        double d => d.ToString(CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        _ => value.ToString() ?? "",
+    };
 
     private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

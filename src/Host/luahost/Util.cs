@@ -98,7 +98,7 @@ public static class Util
     /// <summary>Adds the component registered as assembly + "." + classname; null (logged) when no such component exists.</summary>
     public static Component? AddComponent(SceneObject go, string assembly, string classname)
     {
-        EnsureHostComponentsRegistered();
+        global::PoemHost.Host.HostComponents.Register();
         var type = ComponentRegistry.Shared.Resolve(assembly + "." + classname);
         if (type is null)
         {
@@ -213,10 +213,5 @@ public static class Util
         _ => null,
     };
 
-    private static int s_registered;
-
-    private static void EnsureHostComponentsRegistered()
-    {
-        if (Interlocked.Exchange(ref s_registered, 1) == 0) ComponentRegistry.Shared.RegisterAssembly(typeof(Util).Assembly);
-    }
+    internal static void EnsureHostComponentsRegistered() => global::PoemHost.Host.HostComponents.Register();
 }

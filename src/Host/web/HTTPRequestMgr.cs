@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using PoemHost.Engine;
 using PoemHost.Engine.Audio;
+using PoemHost.Engine.Input;
+using PoemHost.Engine.Logging;
 using PoemHost.Engine.Platform;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Routines;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.Web;
@@ -245,7 +249,36 @@ public sealed class HTTPRequestMgr : Component
     public IEnumerator BreakPointResume(string loadPath, string savePath, Action<float, ulong, ulong>? progressCallBack) =>
         new ResumableDownload(this, loadPath, savePath, progressCallBack).Run();
 
+    /// <summary>A sprite over the whole decoded picture with the pivot in normalised units; null when it cannot be decoded.</summary>
+    public Sprite? ByteArrayToSprite(byte[] data, float pivotx, float pivoty)
+    {
+        var backend = Host.Services.Get<IRenderBackend>();
+        if (backend is null)
+        {
+            Log.Error("ByteArrayToSprite needs a renderer.");
+            return null;
+        }
+        PixelImage image;
+        try
+        {
+            image = ImageCodec.Decode(data);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Failed to decode image bytes: " + e.Message);
+            return null;
+        }
+        var texture = backend.CreateTexture(image, "downloaded");
+        return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(pivotx, pivoty));
+    }
+
     public byte[] GetEmptyByteArray() => [];
+
+    // The back (escape) key goes to the script's handler.
+    protected override void Update()
+    {
+        if (androidEscapDownCallBack is not null && InputSystem.Of(Host).GetKeyDown(KeyCode.Escape)) androidEscapDownCallBack();
+    }
 
     public void SetAndroidEscapDownCallBack(Action? callBack) => androidEscapDownCallBack = callBack;
 }

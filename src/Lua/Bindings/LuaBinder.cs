@@ -33,7 +33,8 @@ public sealed unsafe class LuaBinder
     }
 
     /// <summary>A method or constructor, static or instance (instances call it with ':').</summary>
-    public void Function(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results) => Member(0, name, fn, results);
+    /// <param name="arity">Exact argument count (self included) when the function takes no other; -1 otherwise.</param>
+    public void Function(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results, int arity = -1) => Member(0, name, fn, results, arity);
 
     /// <summary>Instance property or field: getter gets (self), setter gets (self, value).</summary>
     public void Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
@@ -49,10 +50,10 @@ public sealed unsafe class LuaBinder
         if (setter != null) Member(4, name, setter, 0);
     }
 
-    private void Member(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
+    private void Member(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results, int arity = -1)
     {
         if (_type is null) throw new InvalidOperationException("No class is open.");
-        _state.PushWrapped(fn, results);
+        _state.PushWrapped(fn, results, arity);
         LuaStack.SetField(L, _base + table, name);
     }
 

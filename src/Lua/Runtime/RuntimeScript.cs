@@ -18,7 +18,34 @@ local function pass(a, ...)
   return a, ...
 end
 
-function rt.wrap(f, nres)
+-- Fixed-arity wrappers are plain (non-vararg) functions, which LuaJIT calls faster.
+local fixed = {
+  [0] = {
+    [0] = function(f) return function() local a, b = f() if a == ERR then error(b, 2) end end end,
+    [1] = function(f) return function() local a, b = f() if a == ERR then error(b, 2) end return a end end,
+  },
+  [1] = {
+    [0] = function(f) return function(x) local a, b = f(x) if a == ERR then error(b, 2) end end end,
+    [1] = function(f) return function(x) local a, b = f(x) if a == ERR then error(b, 2) end return a end end,
+  },
+  [2] = {
+    [0] = function(f) return function(x, y) local a, b = f(x, y) if a == ERR then error(b, 2) end end end,
+    [1] = function(f) return function(x, y) local a, b = f(x, y) if a == ERR then error(b, 2) end return a end end,
+  },
+  [3] = {
+    [0] = function(f) return function(x, y, z) local a, b = f(x, y, z) if a == ERR then error(b, 2) end end end,
+    [1] = function(f) return function(x, y, z) local a, b = f(x, y, z) if a == ERR then error(b, 2) end return a end end,
+  },
+  [4] = {
+    [0] = function(f) return function(x, y, z, w) local a, b = f(x, y, z, w) if a == ERR then error(b, 2) end end end,
+    [1] = function(f) return function(x, y, z, w) local a, b = f(x, y, z, w) if a == ERR then error(b, 2) end return a end end,
+  },
+}
+
+function rt.wrap(f, nres, arity)
+  local byArity = arity and fixed[arity]
+  local make = byArity and byArity[nres]
+  if make then return make(f) end
   if nres == 0 then
     return function(...) local a, b = f(...) if a == ERR then error(b, 2) end end
   elseif nres == 1 then

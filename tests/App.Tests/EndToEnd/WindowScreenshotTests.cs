@@ -9,7 +9,7 @@ using PoemHost.Engine.Rendering.Raylib;
 namespace PoemHost.App.Tests.EndToEnd;
 
 /// <summary>Runs the real app in a real window under Xvfb and looks at the screenshot it writes.</summary>
-public class WindowScreenshotTests : IDisposable
+public class WindowScreenshotTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("poemhost-e2e-").FullName;
 
@@ -19,20 +19,45 @@ public class WindowScreenshotTests : IDisposable
     {
         var shot = Path.Combine(_dir, scene + ".png");
         var app = Path.Combine(AppContext.BaseDirectory, "PoemHost.dll");
-        var start = new ProcessStartInfo("xvfb-run")
+        var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--frames", "10", "--screenshot", shot, "--scene", scene, "--data-dir", Path.Combine(_dir, "data") },
+            ArgumentList = { app, "--frames", "10", "--screenshot", shot, "--scene", scene, "--data-dir", Path.Combine(_dir, "data") },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.Environment.Remove("DISPLAY");
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start (scripts/setup.sh installs it).");
+        start.Environment["DISPLAY"] = xvfb.Display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not finish 10 frames within 60 s");
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {output.Result}{errors.Result}");
         Assert.DoesNotContain("Running headless", output.Result);
         return ImageCodec.Decode(File.ReadAllBytes(shot));
+    }
+
+    [Theory]
+    [InlineData(null, "No display: neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":9093", "No display: cannot connect to X display ':9093'.")]
+    public async Task Without_a_reachable_display_the_app_runs_headless_instead_of_crashing(string? display, string message)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "PoemHost.dll"), "--frames", "3", "--data-dir", Path.Combine(_dir, "data") },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var output = await process.StandardOutput.ReadToEndAsync(timeout.Token);
+        await process.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains(message, output);
+        Assert.Contains("Running headless instead.", output);
     }
 
     private static void AssertNear(Color32 expected, Color32 actual, int tolerance = 12)

@@ -86,6 +86,36 @@ public class CanvasDrawingTests
     }
 
     [Fact]
+    public void Text_with_glyphs_on_two_atlas_pages_draws_each_run_with_its_page()
+    {
+        var (ui, backend) = WithPipeline();
+        using var _ = ui;
+        var cjkPage = backend.CreateTexture(PixelImage.Filled(8, 8, Color32.White), "page 0");
+        var latinPage = backend.CreateTexture(PixelImage.Filled(8, 8, Color32.White), "page 1");
+        TextFonts.Of(ui.Host).Resolver = (_, size) => new TwoPageGlyphs(size, cjkPage, latinPage);
+        var text = ui.Add<Text>("t", new Vector2(500, 250), new Vector2(400, 100));
+        text.text = "月光 ab光";
+        ui.Host.Step();
+
+        var draws = backend.LastFrameDraws;
+        Assert.Equal([cjkPage, latinPage, cjkPage], draws.Select(d => d.Texture).ToArray());
+        // The space joins the first run; every run keeps its own quads in text order.
+        Assert.Equal([12, 8, 4], draws.Select(d => d.VertexCount).ToArray());
+        Assert.True(draws[0].FirstPosition.X < draws[1].FirstPosition.X && draws[1].FirstPosition.X < draws[2].FirstPosition.X);
+    }
+
+    private sealed class TwoPageGlyphs(int size, Texture cjk, Texture latin) : IGlyphSource
+    {
+        public float Ascent => size;
+        public float LineHeight => size * 1.25f;
+        public void Prepare(ReadOnlySpan<char> text) { }
+
+        public PoemHost.Engine.Rendering.Fonts.Glyph GetGlyph(int cp) => cp == ' '
+            ? new(cp, size / 2f, 0, 0, 0, 0, null, Rect.Zero, false)
+            : new(cp, size, 0, 0, size, size, cp >= 0x2E80 ? cjk : latin, new Rect(0, 0, 1, 1), false);
+    }
+
+    [Fact]
     public void Scaler_matches_the_design_size_by_width_or_height()
     {
         using var ui = new UiFixture();

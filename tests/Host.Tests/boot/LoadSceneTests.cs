@@ -158,7 +158,7 @@ public class LoadSceneTests
         using var f = new Fixture();
         for (var i = 0; i < 3; i++) f.StateAnswers.Enqueue(answer);
         f.Start();
-        f.Engine.StepUntil(() => f.ErrorShown, dt: 0.1f, what: "the error dialog");
+        f.Engine.StepUntilSettled(() => f.ErrorShown, what: "the error dialog");
         Assert.Equal(LoadScene.NetworkErrorText, f.Scene.errorDialogTip!.text);
         Assert.Equal(0, f.Content.Initialized);
 
@@ -188,6 +188,19 @@ public class LoadSceneTests
         f.Engine.StepUntil(() => f.Has("热更结束"));
         Assert.Equal(1, f.Content.Initialized);
         Assert.Throws<FormatException>(() => AndroidCallBackManager.Instance.HuaWeiCheckUpdateCallBack("maybe"));
+    }
+
+    [Fact]
+    public void On_the_desktop_the_Huawei_check_reports_no_update_and_the_flow_goes_on()
+    {
+        using var f = new Fixture(channel: "1");
+        PlatformServices.Of(f.Engine).Bridge = new PlatformBridge();
+        DesktopHuaWeiTools.Register(f.Engine);
+        f.Start();
+        f.Engine.StepUntil(() => f.Has("热更结束"), what: "the resource check");
+
+        Assert.Equal(1, f.Content.Initialized);
+        Assert.True(f.Has("isexit =False"));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Numerics;
+using PoemHost.Engine.Input;
 using PoemHost.Engine.Logging;
 using PoemHost.Host.Core;
 
@@ -15,6 +17,24 @@ public class LogCatTests
         using var host = new TestHost();
         var cat = LogCat.Init();
         cat.OnTouches(touches, pressBegan);
+        Assert.Equal(shown, cat.m_showLog);
+    }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    public void Four_touches_with_a_new_press_toggle_the_console_once(int touches, bool shown)
+    {
+        using var host = new TestHost();
+        var input = InputSystem.Of(host.Engine).UseScripted();
+        var cat = LogCat.Init();
+        host.Engine.Step();
+        for (var i = 0; i < touches; i++) input.TouchDown(i, new Vector2(10 * i, 10));
+        input.SetButton(0, true);
+        host.Engine.Step();
+        Assert.Equal(shown, cat.m_showLog);
+        host.Engine.Step();
         Assert.Equal(shown, cat.m_showLog);
     }
 

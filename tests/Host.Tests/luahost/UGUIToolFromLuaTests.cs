@@ -188,4 +188,69 @@ public sealed class UGUIToolFromLuaTests : IDisposable
         callback?.Invoke();
         Assert.Equal([kept ? true : null], _lua.DoString("return backPressed"));
     }
+
+    [Fact]
+    public void Tables_of_points_become_vectors_or_nil_at_the_first_bad_element()
+    {
+        Assert.Equal([2.0, 5.0], _lua.DoString("""
+            local points = UGUITool.TableToVector3Array({ { x = 1, y = 2, z = 3 }, Vector3.New(4, 5, 6) })
+            return #points, points[2].y
+            """));
+        Assert.Equal([true], _lua.DoString("return UGUITool.TableToVector3Array({ Vector3.New(1, 1, 1), 'oops' }) == nil"));
+        Assert.Equal([true], _lua.DoString("return UGUITool.TableToVector3Array(nil) == nil"));
+        Assert.Equal(["Invalid element in LuaTable: oops", "LuaTable is null"], _ui.Test.Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void A_path_from_a_script_skips_bad_items_and_stays_for_replay()
+    {
+        var walker = new SceneObject("walker", _ui.Host);
+        _lua["walker"] = walker.Transform;
+        _lua.DoString("path = UGUITool.DOPathFromLua(walker, { Vector3.New(10, 0, 0), 'bad', Vector3.New(10, 10, 0) }, 2, 0)");
+        _ui.Host.StepSeconds(1.5f, 0.1f);
+        Assert.Equal(new Vector3(10, 5, 0), walker.Transform.Position);
+        _ui.Host.StepSeconds(1f, 0.1f);
+        Assert.Equal(["Invalid item in LuaTable: bad"], _ui.Test.Messages(LogType.Error));
+        Assert.Equal([true], _lua.DoString("return path.IsActive"));
+    }
+
+    // ScreenPointToLocalPointInRectangle is missing: its success flag is an out parameter, which the bindings do not carry yet.
+    [Theory]
+    [InlineData("SetText SetTextAlignmengt SetPrefabBinderTextColor SetTextColor SetUIWidthHeight SetPrefabBinderUIWidthHeight SetImageGrayScale SetLayoutImmediatelyFitter SetScrollRectBottom")]
+    [InlineData("SetButton SetGameObjectButton SetInputField SetInputFieldOnValueChange SetDropDown SetToggle SetToggleChoiceState SetSlider SetScrollRectOnValueChange SetSoltMgrEndAction SetAndroidEscapCallBack")]
+    [InlineData("GetGameObjectFromPrefabBinder SetActiveSelf SetPrefabBindGameObjectActive SetPrefabBindUICommentActive GetActive GetTypeName GetRoot GetChildTransform GetChildByName FindChild GetChildByIndex GetComponent SetLayer Destroy SetParent IsNull")]
+    [InlineData("SetPrefabBinderGameObjectLocalPosition SetPrefabBinderUIGameObjectLocalPosition SetPrefabBinderTransformLocalPosition SetLocalPosition SetLocalRotation SetLocalScale")]
+    [InlineData("DGMove DGMoveX DGMoveY DGMoveZ DGLocalMove DGLocalMoveX DGLocalMoveY DGLocalMoveZ DGMoveCallBack DGLocalMoveCallBack DOScaleCallBack DOScale DOScaleSimple DOFadeCallBack DOImageFadeCallBack DOKill DOAnchoredPos DOAnchoredPosFull DOMoveWithTrans DOSizeDelta DGShakePosition DOLocalPath DOPathFromLua TweenTo DOText")]
+    [InlineData("TableToVector3Array GetByteArrayByStringBase64 GetStringBase64ByByteArray GetSpriteByteArray GetByteArrayLength IsPointInRectTransform GetTouchPosition GetTouchPhase GetRigidbodyType2D RandomInt FilterEmoji FilterEmojiForLua")]
+    [InlineData("SetOrientationLandscape SetOrientationPortrait Vibrate OpenURL GetVersion QuitApp SelectHeadIconFromAlbum PlayDragonBonesAnimation RegisterWeChatApp")]
+    public void Every_operation_is_reachable_by_its_own_name(string names)
+    {
+        _lua["names"] = names;
+        var missing = _lua.DoString("""
+            local missing = {}
+            for name in names:gmatch("%S+") do
+              if type(UGUITool[name]) ~= "function" then missing[#missing + 1] = name end
+            end
+            return table.concat(missing, " ")
+            """);
+        Assert.Equal([""], missing);
+    }
+
+    [Fact]
+    public void A_script_sets_the_drag_callbacks_of_an_item()
+    {
+        var item = _ui.Element("word", new Vector2(100, 100), new Vector2(100, 100)).SceneObject.AddComponent<DragAndDrop>();
+        _lua["item"] = item;
+        _lua.DoString("""
+            calls = ""
+            item.beginAction = function() calls = calls .. "b" end
+            item.endAction = function() calls = calls .. "e" end
+            item.id = 3
+            """);
+        _ui.Host.Step();
+        _ui.Input.QueueMouseDrag(Engine.Input.ScriptedInput.Line(new Vector2(100, 100), new Vector2(300, 100), 3));
+        _ui.RunInput();
+        Assert.Equal(3, item.id);
+        Assert.Equal(["be"], _lua.DoString("return calls"));
+    }
 }

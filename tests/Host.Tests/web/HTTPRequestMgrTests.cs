@@ -6,6 +6,8 @@ using PoemHost.Engine;
 using PoemHost.Engine.Audio;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Platform;
+using PoemHost.Engine.Rendering;
+using PoemHost.Engine.Rendering.Headless;
 using PoemHost.Engine.Timing;
 using PoemHost.Host.Core;
 using PoemHost.Host.Web;
@@ -123,7 +125,7 @@ public class HTTPRequestMgrTests
         using var f = new Fixture();
         for (var i = 0; i < 3; i++) f.Statuses.Enqueue(500);
         f.Send("/api/app-login/app-login/heartbeat");
-        f.Host.StepUntil(() => f.Calls.Count == 1, dt: 0.1f);
+        f.Host.StepUntilSettled(() => f.Calls.Count == 1);
 
         Assert.Equal(["fail 网络异常"], f.Calls);
         Assert.Equal(3, f.TimingLines);
@@ -158,7 +160,7 @@ public class HTTPRequestMgrTests
         for (var i = 0; i < 3; i++) f.Statuses.Enqueue(404);
         var got = new List<string>();
         f.Mgr.DownLoadImageURL(f.Server.Url("/api/missing.png"), _ => got.Add("ok"), got.Add);
-        f.Host.StepUntil(() => got.Count == 1, dt: 0.1f);
+        f.Host.StepUntilSettled(() => got.Count == 1);
 
         Assert.Equal(["网络异常"], got);
         Assert.False(File.Exists(Path.Combine(f.Mgr.saveFilePath, "missing.png")));
@@ -260,6 +262,44 @@ public class HTTPRequestMgrTests
 
         Assert.Equal(exists, clips[0] is { Samples: 4 });
         Assert.Contains(f.Test.Messages(LogType.Log), m => m.StartsWith("filePath=file://" + path + "，webRequest.isDone=True,webRequest.error"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Image_bytes_become_a_sprite_over_the_whole_picture_with_the_pivot(bool png)
+    {
+        using var f = new Fixture();
+        var backend = new HeadlessBackend();
+        backend.OpenWindow(new WindowOptions());
+        RenderPipeline.Install(f.Host, backend);
+        var bytes = png ? ImageCodec.EncodePng(new PixelImage(4, 2)) : [1, 2, 3];
+
+        var sprite = f.Mgr.ByteArrayToSprite(bytes, 0f, 1f);
+
+        Assert.Equal(png, sprite is not null);
+        if (sprite is null) return;
+        Assert.Equal(new Rect(0, 0, 4, 2), sprite.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), sprite.Pivot);
+    }
+
+    [Fact]
+    public void The_back_key_calls_the_handler_once_per_press()
+    {
+        using var f = new Fixture();
+        var input = PoemHost.Engine.Input.InputSystem.Of(f.Host).UseScripted();
+        var presses = 0;
+        f.Mgr.SetAndroidEscapDownCallBack(() => presses++);
+
+        input.SetKey(PoemHost.Engine.Input.KeyCode.Escape, true);
+        f.Host.Step();
+        f.Host.Step();
+        input.SetKey(PoemHost.Engine.Input.KeyCode.Escape, false);
+        f.Host.Step();
+        input.SetKey(PoemHost.Engine.Input.KeyCode.Escape, true);
+        f.Host.Step();
+
+        Assert.Equal(2, presses);
     }
 
     private static byte[] Wav(int samples)

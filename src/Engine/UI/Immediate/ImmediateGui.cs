@@ -151,29 +151,37 @@ public sealed class ImmediateGui
             Extents = r.Size,
         };
         _text.Populate(text, settings, glyphs.Resolve);
-        var source = glyphs.Resolve(null, style.FontSize);
-        Texture? texture = null;
-        if (source is not null)
-            foreach (var rune in _text.DisplayedText.EnumerateRunes())
-                if (source.GetGlyph(rune.Value).Texture is { } t) { texture = t; break; }
+        // One draw per run of glyphs on the same atlas page.
+        var verts = _text.Verts;
+        var textures = _text.QuadTextures;
+        Texture? current = null;
         _verts.Clear();
         _indices.Clear();
-        var verts = _text.Verts;
-        for (var i = 0; i + 3 < verts.Count; i += 4)
+        for (var q = 0; q < textures.Count; q++)
         {
-            if (verts[i].Position == verts[i + 2].Position) continue;
+            var t = textures[q];
+            if (t is null) continue;
+            if (t != current && _verts.Count > 0) FlushText(current);
+            current = t;
             var start = _verts.Count;
             for (var k = 0; k < 4; k++)
             {
-                var v = verts[i + k];
+                var v = verts[q * 4 + k];
                 // Rect-local, y up from the bottom edge → screen, y down.
                 v.Position = new Vector3(r.X + v.Position.X - _offset.X, r.Y + r.Height - v.Position.Y - _offset.Y, 0);
                 _verts.Add(v);
             }
             _indices.AddRange([start, start + 1, start + 2, start + 2, start + 3, start]);
         }
-        if (_verts.Count > 0) Backend.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices), texture);
+        if (_verts.Count > 0) FlushText(current);
         return _text.PreferredHeight;
+    }
+
+    private void FlushText(Texture? texture)
+    {
+        Backend.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices), texture);
+        _verts.Clear();
+        _indices.Clear();
     }
 
     /// <summary>A push button: true in the frame the mouse is released over it after pressing it.</summary>

@@ -66,11 +66,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component, ILayoutElemen
     private void CollectChildren()
     {
         _children.Clear();
-        foreach (var t in Rect.Children)
+        foreach (var t in Rect.Children.Each())
         {
             if (t is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) continue;
             var ignored = false;
-            foreach (var c in rt.SceneObject.Components)
+            foreach (var c in rt.SceneObject.Components.Each())
                 if (c is ILayoutIgnorer { IgnoreLayout: true } && c.IsActiveAndEnabled) ignored = true;
             if (!ignored) _children.Add(rt);
         }

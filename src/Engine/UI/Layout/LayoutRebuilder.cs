@@ -72,7 +72,7 @@ public sealed class LayoutRebuilder
 
     private static bool HasActive<T>(RectTransform rect) where T : class
     {
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.Components.Each())
             if (c is T && c.IsActiveAndEnabled) return true;
         return false;
     }
@@ -82,9 +82,9 @@ public sealed class LayoutRebuilder
         if (!rect.SceneObject.ActiveInHierarchy) return;
         // Children first: a group's sizes are made of its children's.
         if (HasActive<ILayoutGroup>(rect))
-            foreach (var child in rect.Children)
+            foreach (var child in rect.Children.Each())
                 if (child is RectTransform rc) Calculate(rc, action);
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.Components.Each())
             if (c is ILayoutElement e && c.IsActiveAndEnabled) action(e);
     }
 
@@ -93,12 +93,12 @@ public sealed class LayoutRebuilder
         if (!rect.SceneObject.ActiveInHierarchy) return;
         var any = false;
         // A rectangle sizes itself before it places its children.
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.Components.Each())
             if (c is ILayoutSelfController s && c.IsActiveAndEnabled) { action(s); any = true; }
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.Components.Each())
             if (c is ILayoutController lc and not ILayoutSelfController && c.IsActiveAndEnabled) { action(lc); any = true; }
         if (!any) return;
-        foreach (var child in rect.Children)
+        foreach (var child in rect.Children.Each())
             if (child is RectTransform rc) Control(rc, action);
     }
 }

@@ -23,7 +23,7 @@ public static class LayoutUtility
     {
         var result = fallback;
         var priority = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.Components.Each())
         {
             if (c is not ILayoutElement e || !c.IsActiveAndEnabled) continue;
             if (c is ILayoutIgnorer { IgnoreLayout: true }) continue;

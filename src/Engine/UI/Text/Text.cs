@@ -27,7 +27,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The text shown (lower-case, as a member may not share the type's name).</summary>
     public string text { get => _text; set => Set(ref _text, value ?? ""); }
 
-    public Font? Font { get => _font; set { if (_font != value) { _font = value; SetAllDirty(); } } }
+    public Font? Font { get => _font; set { if (_font != value) { _font = value; InvalidateMeasure(); SetAllDirty(); } } }
     public int FontSize { get => _fontSize; set => Set(ref _fontSize, Math.Clamp(value, 1, 512)); }
     public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
     public TextAnchor Alignment { get => _alignment; set => Set(ref _alignment, value); }
@@ -59,7 +59,19 @@ public class Text : Graphic, ILayoutElement
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        InvalidateMeasure();
         SetAllDirty();
+    }
+
+    // Layout asks for preferred sizes several times per pass; measure once per change (and width).
+    private float? _measuredWidth;
+    private float _measuredHeightFor = float.NaN;
+    private float _measuredHeight;
+
+    private void InvalidateMeasure()
+    {
+        _measuredWidth = null;
+        _measuredHeightFor = float.NaN;
     }
 
     public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
@@ -83,16 +95,35 @@ public class Text : Graphic, ILayoutElement
     {
         _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size), Fonts);
         var verts = _generator.Verts;
-        _texture = null;
         for (var i = 0; i + 3 < verts.Count; i += 4)
-        {
             vh.AddQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
-        }
         // Glyph quads carry their atlas uv; the atlas page is the text's texture.
-        var glyphs = TextFonts.Of(Host).Resolve(_font, _fontSize);
-        if (glyphs is not null)
-            foreach (var rune in _generator.DisplayedText.EnumerateRunes())
-                if (glyphs.GetGlyph(rune.Value).Texture is { } t) { _texture = t; break; }
+        _texture = _generator.MainTexture;
+    }
+
+    protected override void CollectTextureRuns(List<TextureRun> runs, int vertexCount, int indexCount)
+    {
+        // Runs of consecutive quads on one atlas page; empty quads join any run. Only when the
+        // mesh is still the generator's quads (a modifier that adds quads keeps one texture).
+        var textures = _generator.QuadTextures;
+        if (vertexCount != textures.Count * 4 || indexCount != textures.Count * 6) return;
+        Texture? current = null;
+        var start = 0;
+        var several = false;
+        for (var q = 0; q < textures.Count; q++)
+        {
+            var t = textures[q];
+            if (t is null || t == current) continue;
+            if (current is not null)
+            {
+                runs.Add(new TextureRun(current, start * 6, (q - start) * 6, start * 4, (q - start) * 4));
+                start = q;
+                several = true;
+            }
+            current = t;
+        }
+        if (!several) { runs.Clear(); return; }
+        runs.Add(new TextureRun(current, start * 6, (textures.Count - start) * 6, start * 4, (textures.Count - start) * 4));
     }
 
     public void CalculateLayoutInputHorizontal() { }
@@ -108,9 +139,11 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
+            if (_measuredWidth is { } w) return w;
             var s = GetGenerationSettings(Vector2.Zero);
             s.HorizontalOverflow = HorizontalWrapMode.Overflow;
             _measure.Populate(_text, s, Fonts);
+            _measuredWidth = _measure.PreferredWidth;
             return _measure.PreferredWidth;
         }
     }
@@ -120,10 +153,14 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            var s = GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0));
+            var width = RectTransform.Rect.Width;
+            if (width == _measuredHeightFor) return _measuredHeight;
+            var s = GetGenerationSettings(new Vector2(width, 0));
             s.VerticalOverflow = VerticalWrapMode.Overflow;
             _measure.Populate(_text, s, Fonts);
-            return _measure.PreferredHeight;
+            _measuredHeightFor = width;
+            _measuredHeight = _measure.PreferredHeight;
+            return _measuredHeight;
         }
     }
 }

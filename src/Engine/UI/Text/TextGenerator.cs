@@ -39,8 +39,15 @@ public sealed class TextGenerator
     private readonly List<UILineInfo> _lines = new();
     private readonly List<Styled> _chars = new();
     private readonly List<LineSpan> _lineSpans = new();
+    private readonly List<Texture?> _quadTextures = new();
+    private readonly Stack<Color> _colors = new();
+    private readonly Stack<int> _sizes = new();
+    private string? _displayed;
 
     public IReadOnlyList<UIVertex> Verts => _verts;
+
+    /// <summary>The atlas page of each quad (null for empty quads); glyphs of one text may sit on several pages.</summary>
+    public IReadOnlyList<Texture?> QuadTextures => _quadTextures;
     public IReadOnlyList<UILineInfo> Lines => _lines;
     public int CharacterCountVisible { get; private set; }
     public int CharacterCount => _chars.Count;
@@ -48,7 +55,17 @@ public sealed class TextGenerator
     public float PreferredHeight { get; private set; }
 
     /// <summary>The displayed text (tags removed) of the last layout.</summary>
-    public string DisplayedText { get; private set; } = "";
+    public string DisplayedText => _displayed ??= BuildDisplayed();
+
+    /// <summary>The atlas texture of the first inked glyph (what the text draws with).</summary>
+    public Texture? MainTexture { get; private set; }
+
+    private string BuildDisplayed()
+    {
+        var sb = new StringBuilder(_chars.Count);
+        foreach (var c in _chars) sb.Append(char.ConvertFromUtf32(c.Codepoint));
+        return sb.ToString();
+    }
 
     private struct Styled
     {
@@ -66,12 +83,17 @@ public sealed class TextGenerator
     public void Populate(string text, TextGenerationSettings s, Func<Font?, int, IGlyphSource?> fonts)
     {
         _verts.Clear();
+        _quadTextures.Clear();
         _lines.Clear();
         _lineSpans.Clear();
         CharacterCountVisible = 0;
         PreferredWidth = PreferredHeight = 0;
+        _displayed = null;
+        MainTexture = null;
         Parse(text ?? "", s, fonts);
-        if (_chars.Count == 0) { DisplayedText = ""; return; }
+        if (_chars.Count == 0) return;
+        foreach (var c in _chars)
+            if (c.Glyph.Texture is { } t) { MainTexture = t; break; }
 
         var width = s.Extents.X;
         var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap && width > 0;
@@ -94,9 +116,6 @@ public sealed class TextGenerator
         var h = (int)s.Alignment % 3 * 0.5f;
         var v = (int)s.Alignment / 3 * 0.5f;
         var top = rect.YMax - (rect.Height - total) * v;
-        var sb = new StringBuilder(_chars.Count);
-        foreach (var c in _chars) sb.Append(char.ConvertFromUtf32(c.Codepoint));
-        DisplayedText = sb.ToString();
 
         var y = top;
         foreach (var line in _lineSpans)
@@ -124,6 +143,7 @@ public sealed class TextGenerator
         {
             var p = new Vector3(penX, baseline, 0);
             for (var k = 0; k < 4; k++) _verts.Add(new UIVertex(p, color, Vector2.Zero));
+            _quadTextures.Add(null);
             return;
         }
         // Glyph offsets are from the line top with y down; the line top is baseline + ascent.
@@ -137,6 +157,7 @@ public sealed class TextGenerator
         _verts.Add(new UIVertex(new Vector3(right + shear, topY, 0), color, new Vector2(uv.XMax, uv.Y)));
         _verts.Add(new UIVertex(new Vector3(right, bottom, 0), color, new Vector2(uv.XMax, uv.YMax)));
         _verts.Add(new UIVertex(new Vector3(left, bottom, 0), color, new Vector2(uv.X, uv.YMax)));
+        _quadTextures.Add(g.Texture);
     }
 
     private void BreakLines(float width, float lineSpacing)
@@ -208,8 +229,10 @@ public sealed class TextGenerator
     private void Parse(string text, TextGenerationSettings s, Func<Font?, int, IGlyphSource?> fonts)
     {
         _chars.Clear();
-        var colors = new Stack<Color>();
-        var sizes = new Stack<int>();
+        var colors = _colors;
+        var sizes = _sizes;
+        colors.Clear();
+        sizes.Clear();
         var italic = 0;
         var color = s.Color;
         var size = s.FontSize;

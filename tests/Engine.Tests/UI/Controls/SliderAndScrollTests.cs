@@ -83,7 +83,7 @@ public class SliderAndScrollTests
         Assert.Equal(scroll.VerticalNormalizedPosition, positions[^1].Y, 3);
     }
 
-    private static Vector2[] ScriptedInputLine(Vector2 a, Vector2 b, int steps) => Input.ScriptedInput.Line(a, b, steps);
+    private static Vector2[] ScriptedInputLine(Vector2 a, Vector2 b, int steps) => PoemHost.Engine.Input.ScriptedInput.Line(a, b, steps);
 
     [Fact]
     public void Elastic_content_springs_back_inside_after_an_overdrag()

@@ -3,7 +3,7 @@ using System.Numerics;
 using PoemHost.Engine;
 using PoemHost.Engine.Input;
 
-namespace PoemHost.App.Main;
+namespace PoemHost.App;
 
 /// <summary>
 /// A scripted session in the real window, for demos and screenshots: <c>--taps</c> clicks at
