@@ -53,14 +53,52 @@ public sealed class Camera : Component
 
     public bool Renders(SceneObject obj) => (CullingMask & (1 << (obj.Layer & 31))) != 0;
 
-    public int PixelWidth => TargetTexture?.Width ?? ScreenSize().Width;
-    public int PixelHeight => TargetTexture?.Height ?? ScreenSize().Height;
+    private Rect? _pixelRect;
+
+    /// <summary>
+    /// The part of the target this camera draws in, in pixels from the bottom-left; the whole
+    /// target unless set. Setting it to the whole target (or null) follows the target's size again.
+    /// </summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var (w, h) = TargetSize;
+            if (_pixelRect is not { } r) return new Rect(0, 0, w, h);
+            var x = Math.Clamp(r.X, 0, w);
+            var y = Math.Clamp(r.Y, 0, h);
+            return new Rect(x, y, Math.Clamp(r.Width, 0, w - x), Math.Clamp(r.Height, 0, h - y));
+        }
+        set => _pixelRect = value;
+    }
+
+    /// <summary>True when the camera draws in only part of its target.</summary>
+    public bool HasViewport => _pixelRect is not null && PixelRect != new Rect(0, 0, TargetSize.Width, TargetSize.Height);
+
+    public int PixelWidth => (int)PixelRect.Width;
+    public int PixelHeight => (int)PixelRect.Height;
     public float Aspect => PixelHeight == 0 ? 1 : PixelWidth / (float)PixelHeight;
 
-    private (int Width, int Height) ScreenSize()
+    /// <summary>Size of the render target, or of the screen when there is none.</summary>
+    public (int Width, int Height) TargetSize
     {
-        var backend = Host.Services.Get<IRenderBackend>();
-        return backend is { IsWindowOpen: true } ? (backend.ScreenWidth, backend.ScreenHeight) : (1280, 720);
+        get
+        {
+            if (TargetTexture is { } t) return (t.Width, t.Height);
+            var backend = Host.Services.Get<IRenderBackend>();
+            return backend is { IsWindowOpen: true } ? (backend.ScreenWidth, backend.ScreenHeight) : (1280, 720);
+        }
+    }
+
+    /// <summary>The viewport in target pixels from the top-left (the backend's clip space).</summary>
+    public RectInt ViewportInTarget
+    {
+        get
+        {
+            var r = PixelRect;
+            var h = TargetSize.Height;
+            return new RectInt((int)r.X, (int)(h - r.YMax), (int)r.Width, (int)r.Height);
+        }
     }
 
     /// <summary>World position → target pixels with the origin at the top-left, y down (what the backend draws in).</summary>
@@ -68,12 +106,12 @@ public sealed class Camera : Component
     {
         get
         {
-            var w = PixelWidth;
-            var h = PixelHeight;
-            var s = h / (2f * Math.Max(OrthographicSize, 1e-4f));
+            var rect = PixelRect;
+            var s = rect.Height / (2f * Math.Max(OrthographicSize, 1e-4f));
             var pose = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             Matrix4x4.Invert(pose, out var view);
-            return view * Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(w / 2f, h / 2f, 0);
+            var centreFromTop = TargetSize.Height - rect.Center.Y;
+            return view * Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(rect.Center.X, centreFromTop, 0);
         }
     }
 
@@ -81,14 +119,14 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var p = Vector3.Transform(world, WorldToTargetMatrix);
-        return new Vector3(p.X, PixelHeight - p.Y, p.Z);
+        return new Vector3(p.X, TargetSize.Height - p.Y, p.Z);
     }
 
     /// <summary>Screen point (bottom-left origin, pixels) → world position at the screen point's z distance.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         Matrix4x4.Invert(WorldToTargetMatrix, out var inverse);
-        return Vector3.Transform(new Vector3(screen.X, PixelHeight - screen.Y, screen.Z), inverse);
+        return Vector3.Transform(new Vector3(screen.X, TargetSize.Height - screen.Y, screen.Z), inverse);
     }
 
     protected internal override void OnEnable() => CameraSet.Of(Host).Add(this);

@@ -65,7 +65,7 @@ public interface IRenderBackend : IDisposable
     /// <summary>Returns to drawing on the screen.</summary>
     void EndTarget();
 
-    /// <summary>Clears the current target to a colour.</summary>
+    /// <summary>Clears the current target (inside the clip rectangle, when one is set) to a colour.</summary>
     void Clear(Color color);
 
     /// <summary>Pixel size of the current target (the screen or a render target).</summary>

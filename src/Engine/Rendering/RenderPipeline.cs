@@ -113,7 +113,8 @@ public sealed class RenderPipeline : IDisposable
     {
         var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
         Backend.BeginTarget(target);
-        Backend.SetClip(null);
+        // A camera with a viewport clears and draws only there.
+        Backend.SetClip(camera.HasViewport ? camera.ViewportInTarget : null);
         if (camera.ClearFlags == CameraClearFlags.SolidColor) Backend.Clear(camera.BackgroundColor);
         var view = camera.WorldToTargetMatrix;
         foreach (var renderer in Snapshot(_cameraRenderers, _rendererScratch))

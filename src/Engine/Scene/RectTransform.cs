@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace PoemHost.Engine.Scene;
 
-/// <summary>Components told when the rectangle of their object changed size or place.</summary>
+/// <summary>Components told when the rectangle of their object changed size (or pivot).</summary>
 public interface IRectTransformListener
 {
     void OnRectTransformDimensionsChange();
@@ -213,12 +213,13 @@ public class RectTransform : Transform
         if (!sizeChanged && !force) return;
         if (sizeChanged)
         {
-            // Children anchored to us follow our rectangle.
+            // Children anchored to us follow our rectangle; meshes and layouts of this object
+            // follow its size (a move alone changes neither).
             foreach (var child in Children.Each())
                 if (child is RectTransform rc) rc.Relayout();
+            foreach (var c in SceneObject.Components.Each())
+                if (c is IRectTransformListener l && !c.IsDestroyed) l.OnRectTransformDimensionsChange();
         }
-        foreach (var c in SceneObject.Components.Each())
-            if (c is IRectTransformListener l && !c.IsDestroyed) l.OnRectTransformDimensionsChange();
         RectChanged?.Invoke(this);
     }
 

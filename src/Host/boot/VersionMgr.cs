@@ -44,6 +44,18 @@ public sealed class VersionMgr
         GameLogger.Log("appVersion: " + appVersion + ", resVersion: " + resVersion);
     }
 
+    /// <summary>
+    /// Reads the build information: the channel from the built-in "channelId", the build symbols
+    /// and the content server path from their preferences (defaults: "DEVELOP_MODE", and
+    /// <paramref name="contentServer"/> + "/DEV-APP-RESOURCE"). The start-up sequence does not call it.
+    /// </summary>
+    public void InitBuildInfo(string contentServer)
+    {
+        LuaHost.AppConst.channelId = BuildInfo.ChannelId(_host);
+        scriptingDefineSymbols = _host.Preferences.GetString("scriptingDefineSymbols", "DEVELOP_MODE");
+        Content.AddressablesMgr.addressableServerPath = _host.Preferences.GetString("addressableServerPath", contentServer + "/DEV-APP-RESOURCE");
+    }
+
     /// <summary>Sets and stores the content version; the file ends up holding exactly this text.</summary>
     public void UpdateResVersion(string resVersion)
     {

@@ -208,6 +208,29 @@ public class EventSystemTests
         Assert.Equal(["select", "submit", "cancel", "move Left"], log.Events);
     }
 
+    [Theory]
+    [InlineData(0.1f, 2)]
+    [InlineData(0.5f, 1)]
+    public void Quick_second_click_counts_as_a_double_click(float gap, int secondCount)
+    {
+        using var ui = new UiFixture();
+        var image = ui.Add<Image>("a", new Vector2(100, 100), new Vector2(100, 100));
+        var probe = image.SceneObject.AddComponent<ClickProbe>();
+        ui.Input.QueueClick(new Vector2(100, 100));
+        ui.RunInput();
+        ui.Host.StepSeconds(gap);
+        ui.Input.QueueClick(new Vector2(100, 100));
+        ui.RunInput();
+
+        Assert.Equal([1, secondCount], probe.Counts);
+    }
+
+    private sealed class ClickProbe : EventTrigger
+    {
+        public List<int> Counts { get; } = new();
+        public override void OnPointerClick(PointerEventData d) => Counts.Add(d.ClickCount);
+    }
+
     [Fact]
     public void Event_record_carries_press_position_and_objects()
     {

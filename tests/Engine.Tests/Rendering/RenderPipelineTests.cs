@@ -189,4 +189,55 @@ public class RenderPipelineTests
         Assert.Equal((320, 180), (image.Width, image.Height));
         Assert.Equal(new Color32(255, 0, 0), image.GetPixel(0, 0));
     }
+
+    [Fact]
+    public void Camera_with_a_pixel_rect_clears_and_projects_into_that_part_of_the_screen_only()
+    {
+        var (host, backend, pipeline) = Create();
+        using var _ = host;
+        pipeline.ScreenClearColor = Color.Black;
+        var camera = AddCamera(host, "Left", 0);
+        camera.BackgroundColor = new Color(0, 1, 0);
+        camera.OrthographicSize = 0.9f;
+        camera.PixelRect = new Rect(0, 0, 160, 180); // left half of 320×180
+        var captures = new List<PixelImage>();
+        backend.RequestScreenPixels(captures.Add);
+
+        host.Step();
+
+        var screen = Assert.Single(captures);
+        Assert.Equal(new Color32(0, 255, 0), screen.GetPixel(10, 90));
+        Assert.Equal(new Color32(0, 0, 0), screen.GetPixel(300, 90));
+        Assert.Equal((160, 180), (camera.PixelWidth, camera.PixelHeight));
+        var centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal((80f, 90f), (centre.X, centre.Y));
+    }
+
+    [Theory]
+    [InlineData(-50, -50, 500, 500, 0, 0, 320, 180)]
+    [InlineData(300, 0, 100, 100, 300, 0, 20, 100)]
+    public void Pixel_rect_is_kept_inside_the_target(float x, float y, float w, float h, float ex, float ey, float ew, float eh)
+    {
+        var (host, _, _) = Create();
+        using var __ = host;
+        var camera = AddCamera(host, "Main Camera", 0);
+        camera.PixelRect = new Rect(x, y, w, h);
+        Assert.Equal(new Rect(ex, ey, ew, eh), camera.PixelRect);
+    }
+
+    [Fact]
+    public void Blit_draws_the_texture_over_the_whole_target_through_the_material()
+    {
+        var (host, backend, _) = Create();
+        using var _ = host;
+        var source = backend.CreateTexture(new PixelImage(4, 4));
+        var target = backend.CreateRenderTarget(64, 32);
+        var blur = Material.Blur(3);
+
+        Graphics.Blit(backend, source, target, blur);
+
+        var draw = Assert.Single(backend.Draws);
+        Assert.Equal((target, source, blur, 2), (draw.Target, draw.Texture, draw.Material, draw.TriangleCount));
+        Assert.Equal((320, 180), backend.TargetSize); // back on the screen
+    }
 }

@@ -58,6 +58,20 @@ public class VersionMgrTests
         Assert.ThrowsAny<Exception>(() => VersionMgr.instance.Init());
     }
 
+    [Theory]
+    [InlineData("2", null, "http://content/DEV-APP-RESOURCE")]
+    [InlineData(null, "http://elsewhere/res", "http://elsewhere/res")]
+    public void Build_info_reads_the_channel_and_the_content_path_with_their_defaults(string? channel, string? storedPath, string expectedPath)
+    {
+        using var host = new EngineHost(new EngineOptions { Clock = new VirtualClock() });
+        BuiltinResources.Of(host).Reader = n => n == "channelId" ? channel : null;
+        if (storedPath is not null) host.Preferences.SetString("addressableServerPath", storedPath);
+        VersionMgr.instance.InitBuildInfo("http://content");
+        Assert.Equal(channel ?? "10", PoemHost.Host.LuaHost.AppConst.channelId);
+        Assert.Equal(expectedPath, PoemHost.Host.Content.AddressablesMgr.addressableServerPath);
+        Assert.Equal("DEVELOP_MODE", VersionMgr.scriptingDefineSymbols);
+    }
+
     [Fact]
     public void Storing_a_shorter_version_leaves_exactly_that_text_and_creates_the_folder()
     {

@@ -136,7 +136,14 @@ public sealed class HeadlessBackend : IRenderBackend
     public void Clear(Color color)
     {
         var pixels = _target is null ? _screen : ((HeadlessTexture)_target.Texture).Pixels;
-        pixels.Fill(color.ToColor32());
+        if (_clip is not { } clip)
+        {
+            pixels.Fill(color.ToColor32());
+            return;
+        }
+        var area = clip.Intersect(new RectInt(0, 0, pixels.Width, pixels.Height));
+        if (area.IsEmpty) return;
+        pixels.Blit(area, PixelImage.Filled(area.Width, area.Height, color.ToColor32()).Rgba);
     }
 
     public (int Width, int Height) TargetSize => _target is null ? (_screen.Width, _screen.Height) : (_target.Width, _target.Height);
