@@ -23,7 +23,7 @@ public sealed class AssetSystem : IDisposable
     private readonly object _catalogGate = new();
     private int _running;
     private volatile ContentCatalog? _catalog;
-    private string? _catalogHash;
+    private string? _storedCatalogHash; // of the catalog kept in the cache folder; null before the first update
     private Task<ContentCatalog>? _catalogLoad;
 
     public AssetSystemOptions Options { get; }
@@ -71,27 +71,30 @@ public sealed class AssetSystem : IDisposable
 
     // ---- catalogs -------------------------------------------------------------------------
 
-    /// <summary>Makes a catalog available: the cached one, else the server's.</summary>
+    /// <summary>Makes a catalog available: the cached one, else the server's (kept only once the catalogs are updated).</summary>
     public AsyncOperationHandle InitializeAsync() => Start("Initialize", async ct => (object?)await EnsureCatalogAsync(ct));
 
-    /// <summary>Names of the catalogs that the server has newer than ours ("catalog" or none).</summary>
+    /// <summary>
+    /// Names of the catalogs that the server has newer than the cached one ("catalog" or none).
+    /// On a first run nothing is cached yet, so the server's catalog counts as an update.
+    /// </summary>
     public AsyncOperationHandle<List<string>> CheckForCatalogUpdates() => Start("CheckForCatalogUpdates", async ct =>
     {
         await EnsureCatalogAsync(ct);
         var remote = await _source.FetchRemoteHashAsync(ct);
-        lock (_catalogGate) return (object?)(remote == _catalogHash ? new List<string>() : new List<string> { "catalog" });
+        lock (_catalogGate) return (object?)(remote == _storedCatalogHash ? new List<string>() : new List<string> { "catalog" });
     }).Convert<List<string>>();
 
     /// <summary>Fetches the server's catalog and uses it from now on; the result lists what was updated.</summary>
     public AsyncOperationHandle<List<string>> UpdateCatalogs(IEnumerable<string>? catalogs = null) => Start("UpdateCatalogs", async ct =>
     {
-        var (catalog, hash) = await _source.FetchRemoteCatalogAsync(ct);
+        var (catalog, hash) = await _source.FetchRemoteCatalogAsync(keep: true, ct);
         bool changed;
         lock (_catalogGate)
         {
-            changed = hash != _catalogHash;
+            changed = hash != _storedCatalogHash;
             _catalog = catalog;
-            _catalogHash = hash;
+            _storedCatalogHash = hash;
             _catalogLoad = Task.FromResult(catalog);
         }
         return (object?)(changed ? new List<string> { "catalog" } : new List<string>());
@@ -104,11 +107,12 @@ public sealed class AssetSystem : IDisposable
             if (_catalogLoad is { IsFaulted: false, IsCanceled: false }) return _catalogLoad;
             return _catalogLoad = Task.Run(async () =>
             {
-                var loaded = _source.LoadCachedCatalog() ?? await _source.FetchRemoteCatalogAsync(ct).ConfigureAwait(false);
+                var cached = _source.LoadCachedCatalog();
+                var loaded = cached ?? await _source.FetchRemoteCatalogAsync(keep: false, ct).ConfigureAwait(false);
                 lock (_catalogGate)
                 {
                     _catalog = loaded.Catalog;
-                    _catalogHash = loaded.Hash;
+                    _storedCatalogHash = cached?.Hash;
                 }
                 return loaded.Catalog;
             }, ct);

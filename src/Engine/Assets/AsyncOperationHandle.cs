@@ -159,10 +159,21 @@ public sealed class AsyncOperationHandle<T> : IOperation
     public DownloadStatus GetDownloadStatus() => Untyped.GetDownloadStatus();
     public void Release() => Untyped.Release();
 
+    private Dictionary<Action<AsyncOperationHandle<T>>, Action<AsyncOperationHandle>>? _wrappers;
+
+    /// <summary>Called once on completion with this typed view; remove through the same view.</summary>
     public event Action<AsyncOperationHandle<T>> Completed
     {
-        add => Untyped.Completed += _ => value(this);
-        remove => throw new NotSupportedException("Typed completion handlers cannot be removed; use the untyped handle.");
+        add
+        {
+            Action<AsyncOperationHandle> wrapper = _ => value(this);
+            (_wrappers ??= new()).TryAdd(value, wrapper);
+            Untyped.Completed += wrapper;
+        }
+        remove
+        {
+            if (_wrappers is not null && _wrappers.Remove(value, out var wrapper)) Untyped.Completed -= wrapper;
+        }
     }
 
     public T? WaitForCompletion()

@@ -65,16 +65,19 @@ internal sealed class ContentSource : IDisposable
         return Encoding.UTF8.GetString(bytes).Trim();
     }
 
-    /// <summary>Downloads the catalog, checks it against the published hash, and keeps it.</summary>
-    public async Task<(ContentCatalog Catalog, string Hash)> FetchRemoteCatalogAsync(CancellationToken ct)
+    /// <summary>Downloads the catalog and checks it against the published hash; with <paramref name="keep"/>, stores it as the cached one.</summary>
+    public async Task<(ContentCatalog Catalog, string Hash)> FetchRemoteCatalogAsync(bool keep, CancellationToken ct)
     {
         var hash = await FetchRemoteHashAsync(ct).ConfigureAwait(false);
         var bytes = await GetSmallAsync(CatalogFile, ct).ConfigureAwait(false);
         if (ContentCatalog.HashOf(bytes) != hash)
             throw new InvalidDataException("The downloaded catalog does not match its published hash.");
         var catalog = ContentCatalog.FromJson(bytes);
-        AtomicFile.WriteAllBytes(Path.Combine(CatalogFolder, CatalogFile), bytes);
-        AtomicFile.WriteAllText(Path.Combine(CatalogFolder, CatalogHashFile), hash);
+        if (keep)
+        {
+            AtomicFile.WriteAllBytes(Path.Combine(CatalogFolder, CatalogFile), bytes);
+            AtomicFile.WriteAllText(Path.Combine(CatalogFolder, CatalogHashFile), hash);
+        }
         return (catalog, hash);
     }
 

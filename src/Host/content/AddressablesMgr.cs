@@ -1,4 +1,5 @@
 using System.Collections;
+using PoemHost.Lua;
 using System.Diagnostics;
 using System.Globalization;
 using PoemHost.Engine;
@@ -281,23 +282,24 @@ public sealed class AddressablesMgr
     /// <summary>Preloads the keys of a Lua table (an array of key strings) one after another on the persistent routine host.</summary>
     public void LoadResources(object? keysToLoad, Action<float>? onProgressUpdate, Action? onLoadComplete)
     {
-        if (keysToLoad is string or null || keysToLoad is not IEnumerable)
+        if (keysToLoad is not LuaTable table)
         {
             Log.Error("无效的keysToLoad格式.");
             return;
         }
-        var keys = LuaTableToArray(keysToLoad);
+        var keys = LuaTableToArray(table);
         Log.Info("Keys to load: " + string.Join(", ", keys));
         CoroutineRunner.Instance.StartRoutine(LoadResourcesCoroutine(keys, onProgressUpdate, onLoadComplete));
     }
 
     /// <summary>The table's entries 1..length that are non-empty strings, in order (empty for null).</summary>
-    public static string[] LuaTableToArray(object? luaTable)
+    public static string[] LuaTableToArray(LuaTable? luaTable)
     {
-        if (luaTable is not IEnumerable items || luaTable is string) return [];
+        if (luaTable is null) return [];
         var keys = new List<string>();
-        foreach (var item in items)
-            if (item is string { Length: > 0 } s) keys.Add(s);
+        var length = luaTable.Length;
+        for (var i = 1; i <= length; i++)
+            if (luaTable[i] is string { Length: > 0 } s) keys.Add(s);
         return keys.ToArray();
     }
 

@@ -68,6 +68,12 @@ public sealed class SpriteManager
 
     public void SetSprite(global::PoemHost.Engine.UI.Image image, string spriteName) => image.Sprite = GetSprite(spriteName);
 
+    /// <summary>Sets the sprite of the button's target image.</summary>
+    public void SetSprite(Button btn, string spriteName)
+    {
+        if (btn.TargetGraphic is global::PoemHost.Engine.UI.Image image) SetSprite(image, spriteName);
+    }
+
     /// <summary>Copies the sprite's pixels into a texture of its own for the raw image; no sprite changes nothing.</summary>
     public void SetSprite(RawImage rawImage, string spriteName)
     {

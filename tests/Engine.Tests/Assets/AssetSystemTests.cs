@@ -126,4 +126,52 @@ public class AssetSystemTests : IAsyncLifetime
         Assert.Equal(0, assets.OpenBundleCount);
         Assert.Equal("beta", assets.LoadAssetAsync<TextAsset>("b.txt").WaitForCompletion()!.text);
     }
+
+    [Fact]
+    public void A_first_run_counts_the_server_catalog_as_an_update_and_later_runs_only_newer_ones()
+    {
+        List<string>? Check(EngineHost host, AssetSystem assets)
+        {
+            var check = assets.CheckForCatalogUpdates();
+            host.StepUntil(() => check.IsDone);
+            return check.Result;
+        }
+
+        var (host, assets) = _server.NewHost();
+        using (host)
+        {
+            Assert.Equal(["catalog"], Check(host, assets));
+            var update = assets.UpdateCatalogs(["catalog"]);
+            host.StepUntil(() => update.IsDone);
+            Assert.Equal(["catalog"], update.Result);
+            Assert.Empty(Check(host, assets)!);
+        }
+
+        var (again, assets2) = _server.NewHost();
+        using (again)
+        {
+            Assert.Empty(Check(again, assets2)!);
+            _server.Content.TextGroup("extra", new Dictionary<string, string> { ["new.txt"] = "new" }, "extra").Build();
+            Assert.Equal(["catalog"], Check(again, assets2));
+            Assert.False(assets2.Catalog!.Knows("new.txt"));
+            var update = assets2.UpdateCatalogs(["catalog"]);
+            again.StepUntil(() => update.IsDone);
+            Assert.Equal("new", assets2.LoadAssetAsync<TextAsset>("new.txt").WaitForCompletion()!.text);
+        }
+    }
+
+    [Fact]
+    public void A_catalog_that_does_not_match_its_published_hash_is_refused()
+    {
+        var (host, assets) = _server.NewHost();
+        using var _ = host;
+        _server.Faults.Corrupt("/DEV-APP-RESOURCE/catalog.json", 1, atByte: 3);
+        var init = assets.InitializeAsync();
+        host.StepUntil(() => init.IsDone);
+        Assert.IsType<InvalidDataException>(init.OperationException);
+        Assert.Null(assets.Catalog);
+        init = assets.InitializeAsync(); // a failed start is tried again by the next request
+        host.StepUntil(() => init.IsDone);
+        Assert.NotNull(assets.Catalog);
+    }
 }

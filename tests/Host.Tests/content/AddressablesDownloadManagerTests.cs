@@ -192,8 +192,9 @@ public class AddressablesDownloadManagerTests : IAsyncLifetime
         var final = new List<float>();
         m.BeginCheckUpdate(t.Assets.InitializeAsync(), ["small"], (f, _, _) => final.Add(f));
         t.StepUntil(() => final.Contains(1f) && !m.isDownloading);
-        Assert.Equal(["ProgressLoad(0.1)", "ProgressLoad(0.2)", "SetLoadImageGbState(False)"], panel.Calls);
-        Assert.Single(t.Lines("本地catalogs无需更新,检查资源是否有更新"));
+        // A first run has no cached catalog: the server's one is fetched as an update.
+        Assert.Equal(["ProgressLoad(0.1)", "ProgressLoad(0.2)", "ProgressLoad(0.3)", "SetLoadImageGbState(False)"], panel.Calls);
+        Assert.Single(t.Lines("下载 catalogs 更新 over"));
         Assert.Single(t.Lines("downloadInfo.groupName=needLoadGroupName"));
     }
 
@@ -202,6 +203,7 @@ public class AddressablesDownloadManagerTests : IAsyncLifetime
     {
         using var t = new ContentTestHost(_server);
         t.Assets.InitializeAsync().WaitForCompletion();
+        t.Assets.UpdateCatalogs().WaitForCompletion();
         _server.Content.TextGroup("added", new Dictionary<string, string> { ["new.txt"] = "new" }, "added").Build();
         var m = AddressablesDownloadManager.Instance;
         var final = new List<float>();
@@ -225,6 +227,6 @@ public class AddressablesDownloadManagerTests : IAsyncLifetime
         t.StepUntil(() => panel.Retry is not null);
         Assert.Equal(4, t.Lines("检查更新失败Failed").Count);
         panel.Retry!();
-        t.StepUntil(() => t.Lines("本地catalogs无需更新").Count == 1);
+        t.StepUntil(() => t.Lines("下载 catalogs 更新 over").Count == 1);
     }
 }

@@ -2,6 +2,7 @@ using PoemHost.Engine.Assets;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Scene;
 using PoemHost.Host.Content;
+using PoemHost.Lua;
 using PoemHost.Tests.Support;
 
 namespace PoemHost.Host.Tests.Content;
@@ -191,7 +192,9 @@ public class AddressablesMgrTests : IAsyncLifetime
         using var t = new ContentTestHost(_server);
         var progress = new List<float>();
         var done = false;
-        AddressablesMgr.Instance.LoadResources(new List<object?> { "text", "", 5.0, "more" }, progress.Add, () => done = true);
+        using var lua = new LuaState();
+        var keys = (LuaTable)lua.DoString("return { 'text', '', 5, 'more' }")[0]!;
+        AddressablesMgr.Instance.LoadResources(keys, progress.Add, () => done = true);
         t.StepUntil(() => done);
         Assert.Contains("Keys to load: text, more", t.Lines("Keys to load"));
         Assert.Equal(1f, progress[^1]);

@@ -148,6 +148,13 @@ public class ResourceManagerTests : IAsyncLifetime
         sm.SetSprite(image, "star");
         Assert.Same(star, image.Sprite);
 
+        var buttonObject = new SceneObject("btn");
+        var buttonImage = buttonObject.AddComponent<global::PoemHost.Engine.UI.Image>();
+        var button = buttonObject.AddComponent<Button>();
+        button.TargetGraphic = buttonImage;
+        sm.SetSprite(button, "star");
+        Assert.Same(star, buttonImage.Sprite);
+
         var raw = new SceneObject("raw").AddComponent<RawImage>();
         sm.SetSprite(raw, "star");
         Assert.Equal((6, 6), (raw.Texture!.Width, raw.Texture.Height));
