@@ -12,6 +12,7 @@ using PoemHost.Engine.Routines;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.Web;
 using PoemHost.Host.Core;
+using PoemHost.Host.LuaHost;
 using PoemHost.Lua.Bindings;
 
 namespace PoemHost.Host.Web;
@@ -62,10 +63,6 @@ public sealed class HTTPRequestMgr : Component
         }
     }
 
-    /// <summary>The channel sent with every request; the app constants replace it at start-up.</summary>
-    [ScriptHidden]
-    public static Func<string> ChannelId { get; set; } = () => "10";
-
     public void SetHeaderInfo(string token, string userid)
     {
         saveToken = token;
@@ -96,7 +93,7 @@ public sealed class HTTPRequestMgr : Component
             ["token"] = saveToken,
             ["sno"] = deviceId,
             ["userId"] = userId,
-            ["channelId"] = ChannelId(),
+            ["channelId"] = AppConst.channelId,
         };
         if (headinfo is not null)
         {

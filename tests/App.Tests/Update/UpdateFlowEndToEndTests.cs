@@ -7,7 +7,6 @@ using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Rendering.Fonts;
 using PoemHost.Engine.Rendering.Headless;
 using PoemHost.Engine.Rendering.Raylib;
-using PoemHost.Engine.Scene;
 using PoemHost.Engine.Timing;
 using PoemHost.Engine.Web;
 using PoemHost.Host.Boot;
@@ -17,7 +16,7 @@ namespace PoemHost.App.Tests.Update;
 
 /// <summary>
 /// The app's modules on a headless host against the embedded dev server and the demo content:
-/// update scene → server state → catalogs → labels → preload → "Main". The virtual clock only
+/// update scene → server state → catalogs → labels → preload → "Main" → "Main.Start". The virtual clock only
 /// moves while no transfer is in flight, so time-outs never fire on a busy machine.
 /// </summary>
 public class UpdateFlowEndToEndTests : IDisposable
@@ -43,24 +42,25 @@ public class UpdateFlowEndToEndTests : IDisposable
         var fonts = host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer(), settings.Fonts.Paths));
         var context = new StartupContext(settings, host, pipeline, fonts);
         foreach (var module in AppModules.All) module.Configure(context);
-        if (!host.Scenes.IsRegistered(LoadScene.MainSceneName))
-            host.Scenes.Register(LoadScene.MainSceneName, _ => new SceneObject("Main stand-in", host));
 
         host.Scenes.LoadScene(UpdateScene.SceneName);
         var controller = host.Scenes.Find("LoadScene")!.GetComponent<LoadScene>()!;
         var progressShown = false;
         var watch = Stopwatch.StartNew();
-        while (host.Scenes.ActiveScene.Name != LoadScene.MainSceneName)
+        double? secondsToMain = null;
+        bool Started() { lock (log) return log.Contains("Main.Start"); }
+        while (!Started())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the update scene did not reach Main: " + string.Join("\n", log.TakeLast(20)));
-            Assert.False(controller.errorDialog!.ActiveSelf, "error dialog: " + string.Join("\n", log.TakeLast(20)));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the app did not reach Main.Start: " + string.Join("\n", log.TakeLast(20)));
+            Assert.False(controller is { IsDestroyed: false, errorDialog.ActiveSelf: true }, "error dialog: " + string.Join("\n", log.TakeLast(20)));
             var assets = AssetSystem.Of(host);
             var busy = WebRequestPump.Of(host).InFlight > 0 || assets.RunningOperations > 0;
             if (busy) assets.WaitForWork(TimeSpan.FromMilliseconds(5));
             host.Step(busy ? 0 : 1f / 60);
             progressShown |= controller is { IsDestroyed: false, progressObj.ActiveSelf: true };
+            if (secondsToMain is null && host.Scenes.ActiveScene.Name == LoadScene.MainSceneName) secondsToMain = host.Time.Time;
         }
-        var seconds = host.Time.Time;
+        var seconds = secondsToMain ?? double.NaN;
         var bytes = AssetSystem.Of(host).NetworkBytes;
         context.RunShutdown();
         lock (log) return new Run(log.ToList(), progressShown, bytes, seconds);

@@ -90,6 +90,7 @@ public class HTTPRequestMgrTests
     public void Identity_headers_and_headinfo_pieces_build_the_envelope_for_one_request()
     {
         using var f = new Fixture();
+        PoemHost.Host.LuaHost.AppConst.channelId = "4";
         f.Mgr.SetHeaderInfo("stored-token", "u7");
         f.Mgr.deviceId = "dev-1";
         f.Send("/api/a", headinfo: "Content-Type,application/json|token,override|x,y,z|lonely", body: "{\"k\":1}"u8.ToArray());
@@ -99,7 +100,7 @@ public class HTTPRequestMgrTests
 
         var first = f.Server.Seen.First();
         Assert.Equal("POST", first.Method);
-        Assert.Equal(("override", "dev-1", "u7", "10", "application/json"),
+        Assert.Equal(("override", "dev-1", "u7", "4", "application/json"),
             (first.Headers["token"], first.Headers["sno"], first.Headers["userId"], first.Headers["channelId"], first.Headers["Content-Type"]));
         Assert.False(first.Headers.ContainsKey("x") || first.Headers.ContainsKey("lonely"));
         Assert.Equal("{\"k\":1}", Encoding.UTF8.GetString(first.Body));
