@@ -7,6 +7,7 @@ public static class AppModules
 {
     public static IReadOnlyList<IAppModule> All { get; } =
     [
+        new PlatformModule(),
         new PlaceholderSceneModule(),
         new RenderGallerySceneModule(),
         new Update.UpdateAppModule(),

@@ -14,6 +14,8 @@ public sealed class AudioMgr
     public const string SoundVolumeKey = "SOUND_VOLUME_FACTOR";
     public const string MusicVolumeKey = "MUSIC_VOLUME_FACTOR";
 
+    private AudioMgr() { }
+
     public float m_soundVolumeFactor { get; private set; } = 1;
     public float m_musicVolumeFactor { get; private set; } = 1;
 

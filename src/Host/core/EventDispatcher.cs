@@ -5,6 +5,8 @@ public sealed class EventDispatcher
 {
     private readonly Dictionary<string, List<Action<object[]>>> _handlers = new(StringComparer.Ordinal);
 
+    private EventDispatcher() { }
+
     public static EventDispatcher Instance => HostLocal<EventDispatcher>.Get(() => new EventDispatcher());
 
     /// <summary>Registers a handler; the same handler twice under one name is kept once.</summary>

@@ -12,6 +12,8 @@ public sealed class PanelMgr
 {
     private readonly Dictionary<string, BasePanel> m_panelMap = new(StringComparer.Ordinal);
 
+    private PanelMgr() { }
+
     public static PanelMgr instance => HostLocal<PanelMgr>.Get(() => new PanelMgr());
 
     /// <summary>Finds the UI roots of the "Main" scene by name and hides the portrait canvas.</summary>
