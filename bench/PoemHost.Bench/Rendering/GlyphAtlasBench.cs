@@ -9,6 +9,7 @@ namespace PoemHost.Bench.Rendering;
 /// <summary>
 /// Cost of characters appearing for the first time: a line of 20 new CJK characters rasterized
 /// and uploaded at once, at a body and a title size (what a frame pays when new text shows).
+/// The face and its first atlas page exist already, as they do once any text was shown.
 /// </summary>
 [MemoryDiagnoser]
 public class GlyphAtlasBench
@@ -33,7 +34,7 @@ public class GlyphAtlasBench
     {
         _fonts.Dispose();
         _fonts = new FontService(_backend, new RaylibGlyphRasterizer());
-        _fonts.GetFace(PixelSize);
+        _fonts.GetFace(PixelSize).Prepare("的");
     }
 
     [Benchmark]

@@ -240,4 +240,21 @@ public class RenderPipelineTests
         Assert.Equal((target, source, blur, 2), (draw.Target, draw.Texture, draw.Material, draw.TriangleCount));
         Assert.Equal((320, 180), backend.TargetSize); // back on the screen
     }
+
+    [Fact]
+    public void After_a_window_resize_cameras_and_captures_follow_the_new_size()
+    {
+        var (host, backend, _) = Create();
+        using var _ = host;
+        var camera = AddCamera(host, "Main Camera", 0);
+        var captures = new List<PixelImage>();
+
+        backend.Resize(640, 480);
+        backend.RequestScreenPixels(captures.Add);
+        host.Step();
+
+        Assert.Equal((640, 480), (camera.PixelWidth, camera.PixelHeight));
+        Assert.Equal((640, 480), (captures[0].Width, captures[0].Height));
+        Assert.Equal(320, camera.WorldToScreenPoint(Vector3.Zero).X, 3);
+    }
 }

@@ -28,7 +28,6 @@ public sealed class HeadlessBackend : IRenderBackend
     public int ScreenWidth => _screen.Width;
     public int ScreenHeight => _screen.Height;
     public long FrameCount { get; private set; }
-    public bool InFrame { get; private set; }
 
     /// <summary>Draws of the frame in progress.</summary>
     public IReadOnlyList<SubmittedDraw> Draws => _draws;
@@ -58,7 +57,6 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void BeginFrame()
     {
-        InFrame = true;
         CloseRequested = false;
         _draws = new List<SubmittedDraw>();
         _target = null;
@@ -68,7 +66,6 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void EndFrame()
     {
-        InFrame = false;
         LastFrameDraws = _draws;
         FrameCount++;
         CloseRequested = _closePressed;
