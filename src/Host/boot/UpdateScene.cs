@@ -67,6 +67,7 @@ public static class UpdateScene
             var obj = Element("ske" + (i + 1), root, new Vector2(0.3f + 0.2f * i, 0.55f), new Vector2(0.3f + 0.2f * i, 0.55f), Vector2.Zero, new Vector2(60, 80)).SceneObject;
             lanterns[i] = obj.AddComponent<SkeletonGraphic>();
             lanterns[i].skeletonDataAsset = data;
+            lanterns[i].Initialize(); // Awake ran before the data was set
         }
 
         var progress = Element("Progress", root, new Vector2(0.5f, 0.16f), new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(760, 44)).SceneObject;
