@@ -376,6 +376,8 @@ public sealed class AssetSystem : IDisposable
     {
         _host.RemoveFrameHook(FramePhase.Completions, Update);
         _shutdown.Cancel();
+        // Let cancelled downloads close their partial files, so that the next start can resume them.
+        SpinWait.SpinUntil(() => RunningOperations == 0, TimeSpan.FromSeconds(2));
         _bundles.Dispose();
         _source.Dispose();
     }

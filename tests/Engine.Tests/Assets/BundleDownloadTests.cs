@@ -166,4 +166,30 @@ public class BundleDownloadTests : IAsyncLifetime
         Assert.Equal(seen.Order(), seen);
         Assert.Contains(seen, p => p is > 0f and < 1f);
     }
+
+    [Fact]
+    public void A_process_stopped_mid_download_leaves_no_bundle_and_the_next_start_resumes()
+    {
+        var (host, assets) = _server.NewHost();
+        BundleInfo big;
+        using (host)
+        {
+            assets.InitializeAsync().WaitForCompletion();
+            big = Big(assets);
+            _server.Faults.Stall(_server.BundlePath("big"), 1, TimeSpan.FromSeconds(10), afterBytes: 150_000);
+            var handle = assets.DownloadDependenciesAsync(["big"]);
+            host.StepUntil(() => handle.GetDownloadStatus().DownloadedBytes >= 100_000);
+        } // the host goes away in the middle of the body, as a killed process would
+
+        var (again, assets2) = _server.NewHost();
+        using (again)
+        {
+            Assert.False(assets2.Cache.Contains(big));
+            var kept = new FileInfo(Path.ChangeExtension(assets2.Cache.PathOf(big), ".part")).Length;
+            Assert.InRange(kept, 1, big.Size - 1);
+            Assert.Equal(AsyncOperationStatus.Succeeded, Download(again, assets2, "big").Status);
+            Assert.Equal(big.Size - kept, assets2.NetworkBytes);
+            Assert.True(assets2.Cache.Verify(big));
+        }
+    }
 }
