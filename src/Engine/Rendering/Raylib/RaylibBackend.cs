@@ -26,6 +26,7 @@ public sealed class RaylibBackend : IRenderBackend
     private RectInt? _clip;
     private readonly ScreenCaptureQueue _captures = new();
     private bool _inFrame;
+    private int _glThread;
 
     public string Name => "raylib";
     public bool IsHeadless => false;
@@ -49,6 +50,7 @@ public sealed class RaylibBackend : IRenderBackend
         RL.InitWindow(options.Width, options.Height, options.Title);
         DisplayProbe.Release();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("Failed to open the window: the display refused an OpenGL 3.3 context.");
+        _glThread = Environment.CurrentManagedThreadId;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
         IsWindowOpen = true;
@@ -139,6 +141,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public unsafe void UpdateTexture(Texture texture, RectInt region, ReadOnlySpan<byte> rgba)
     {
+        RequireWindow();
         var t = Own(texture);
         if (region.X < 0 || region.Y < 0 || region.XMax > t.Width || region.YMax > t.Height)
             throw new ArgumentOutOfRangeException(nameof(region), $"Region {region} is outside texture '{t.Name}'.");
@@ -152,6 +155,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public unsafe PixelImage ReadPixels(Texture texture)
     {
+        RequireWindow();
         var t = Own(texture);
         if (_inFrame || _target is not null) Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromTexture(t.Native);
@@ -171,7 +175,9 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void DestroyTexture(Texture texture)
     {
-        if (texture.IsDestroyed || texture is not RaylibTexture t || !_textures.Remove(t)) return;
+        if (texture.IsDestroyed || texture is not RaylibTexture t || !_textures.Contains(t)) return;
+        RequireWindow();
+        _textures.Remove(t);
         t.IsDestroyed = true;
         if (!t.OwnedByTarget) RL.UnloadTexture(t.Native);
     }
@@ -191,7 +197,9 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void DestroyRenderTarget(RenderTarget target)
     {
-        if (target.IsDestroyed || target is not RaylibRenderTarget t || !_targets.Remove(t)) return;
+        if (target.IsDestroyed || target is not RaylibRenderTarget t || !_targets.Contains(t)) return;
+        RequireWindow();
+        _targets.Remove(t);
         if (_target == t) EndTarget();
         t.IsDestroyed = true;
         _textures.Remove(t.Texture);
@@ -201,6 +209,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void BeginTarget(RenderTarget? target)
     {
+        RequireWindow();
         EndTarget();
         if (target is null) return;
         if (target is not RaylibRenderTarget t || !_targets.Contains(t))
@@ -246,6 +255,7 @@ public sealed class RaylibBackend : IRenderBackend
     public void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material = null)
     {
         if (vertices.Length == 0 || (!_inFrame && _target is null)) return;
+        RequireWindow();
         var t = texture is null ? null : Own(texture);
         var effect = material?.Effect ?? RenderEffect.None;
         var shader = effect switch
@@ -315,9 +325,13 @@ public sealed class RaylibBackend : IRenderBackend
         return t;
     }
 
+    // The OpenGL context belongs to the thread that opened the window; a call from any other
+    // thread would crash the driver, so it is refused with a message instead.
     private void RequireWindow()
     {
         if (!IsWindowOpen) throw new InvalidOperationException("The Raylib backend needs OpenWindow first.");
+        if (Environment.CurrentManagedThreadId != _glThread)
+            throw new InvalidOperationException("Render calls must come from the main thread; hand the work over with the host's dispatcher.");
     }
 
     private static Raylib_cs.Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
