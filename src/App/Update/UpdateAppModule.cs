@@ -29,6 +29,9 @@ public sealed class UpdateAppModule : IAppModule
         host.Services.Add(new UpdateSceneSettings(endpoints.WebApi, endpoints.Content));
         AppConst.SetWebUrl(host, endpoints.WebApi); // the scripts' web API is the same host
         Host.LuaHost.DesktopHuaWeiTools.Register(host);
+        // The label table fetch must not hang the update scene on a stalled server.
+        if (int.TryParse(context.Settings.Configuration["Web:TextFetchTimeoutSeconds"], out var textTimeout) && textTimeout > 0)
+            Host.Web.HTTPRequestMgr.Instance.textFetchTimeout = textTimeout;
         context.Scenes.Add(UpdateScene.SceneName, _ => UpdateScene.Build(host, ArtFolder));
         context.Scenes.Add(ResourcePackScreen.SceneName, _ => ResourcePackScreen.Build(host, endpoints.UpdateList));
     }
