@@ -27,6 +27,9 @@ public sealed class UpdateAppModule : IAppModule
         AssetSystem.Of(host).RemoteBaseUrl = endpoints.AssetBase;
         host.Services.Add(new UpdateSceneSettings(endpoints.WebApi, endpoints.Content));
         Host.LuaHost.DesktopHuaWeiTools.Register(host);
+        // The label table fetch must not hang the update scene on a stalled server.
+        if (int.TryParse(context.Settings.Configuration["Web:TextFetchTimeoutSeconds"], out var textTimeout) && textTimeout > 0)
+            Host.Web.HTTPRequestMgr.Instance.textFetchTimeout = textTimeout;
         context.Scenes.Add(UpdateScene.SceneName, _ => UpdateScene.Build(host, ArtFolder));
         context.Scenes.Add(ResourcePackScreen.SceneName, _ => ResourcePackScreen.Build(host, endpoints.UpdateList));
     }
