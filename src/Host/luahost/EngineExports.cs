@@ -6,3 +6,4 @@ using PoemHost.Lua.Bindings;
 [assembly: ScriptExport(typeof(Component))]
 [assembly: ScriptExport(typeof(Transform))]
 [assembly: ScriptExport(typeof(RectTransform))]
+[assembly: ScriptExport(typeof(PoemHost.Engine.UI.Image))]
