@@ -16,5 +16,6 @@ public static class AppModules
         new ToolkitDemoSceneModule(),
         new LuaRunnerModule(),
         new MainSceneModule(),
+        new ScriptedSessionModule(), // after UiInputModule: scripted taps replace the window's input
     ];
 }

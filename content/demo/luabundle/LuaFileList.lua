@@ -2,6 +2,7 @@
 -- Lines starting with "--" are comments; blank lines are skipped.
 
 -- Helpers every panel uses
+Common/Host
 Common/Safe
 Common/UI
 Net/WebApi

@@ -123,7 +123,7 @@ public sealed class RunSection
     public string? Screenshot { get; set; }
 
     /// <summary>The built-in scene to start on (<c>--scene NAME</c>).</summary>
-    public string Scene { get; set; } = "placeholder";
+    public string Scene { get; set; } = "update";
 
     /// <summary>No window; frames paced at 60 per second of real time (<c>--headless</c>).</summary>
     public bool Headless { get; set; }

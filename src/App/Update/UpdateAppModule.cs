@@ -3,6 +3,7 @@ using PoemHost.DevServer;
 using PoemHost.DevServer.WebApi;
 using PoemHost.Engine.Assets;
 using PoemHost.Host.Boot;
+using PoemHost.Host.LuaHost;
 
 namespace PoemHost.App.Update;
 
@@ -26,7 +27,11 @@ public sealed class UpdateAppModule : IAppModule
         var host = context.Host;
         AssetSystem.Of(host).RemoteBaseUrl = endpoints.AssetBase;
         host.Services.Add(new UpdateSceneSettings(endpoints.WebApi, endpoints.Content));
+        AppConst.SetWebUrl(host, endpoints.WebApi); // the scripts' web API is the same host
         Host.LuaHost.DesktopHuaWeiTools.Register(host);
+        // The label table fetch must not hang the update scene on a stalled server.
+        if (int.TryParse(context.Settings.Configuration["Web:TextFetchTimeoutSeconds"], out var textTimeout) && textTimeout > 0)
+            Host.Web.HTTPRequestMgr.Instance.textFetchTimeout = textTimeout;
         context.Scenes.Add(UpdateScene.SceneName, _ => UpdateScene.Build(host, ArtFolder));
         context.Scenes.Add(ResourcePackScreen.SceneName, _ => ResourcePackScreen.Build(host, endpoints.UpdateList));
     }

@@ -69,6 +69,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
         Graphic? graphic = null;
         foreach (var c in obj.Components.Each())
         {
+            // A nested canvas that sorts on its own is hit through its own raycaster.
+            if (c is Canvas nested && nested != _canvas && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
             // A mask that excludes the point excludes its whole subtree.
             if (c is RectMask2D m && m.IsActiveAndEnabled && !m.IsRaycastLocationValid(point, cam)) return;
             if (c is Graphic g && g.IsActiveAndEnabled && graphic is null) graphic = g;

@@ -31,7 +31,13 @@ public sealed class Canvas : Component
         set => _scaleFactor = value > 0 ? value : 1f;
     }
 
+    /// <summary>A nested canvas with this set draws (and is hit) in its own sorting order, above or below the rest.</summary>
+    public bool OverrideSorting { get; set; }
+
     public bool IsRootCanvas => SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>Draws its subtree as its own list in sorting order: a root canvas, or a nested one that overrides sorting.</summary>
+    internal bool IsSortingRoot => OverrideSorting || IsRootCanvas;
 
     public Canvas RootCanvas
     {
@@ -59,10 +65,28 @@ public sealed class Canvas : Component
     protected internal override void OnDisable() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>The camera that draws this canvas and that events convert through; null when screen pixels are its world units.</summary>
-    internal Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceOverlay || WorldCamera is not { IsActiveAndEnabled: true } ? null : WorldCamera;
+    /// <remarks>Nested canvases take the mode and camera of their root canvas.</remarks>
+    internal Camera? EventCamera
+    {
+        get
+        {
+            var root = IsRootCanvas ? this : RootCanvas;
+            return root.RenderMode == RenderMode.ScreenSpaceOverlay || root.WorldCamera is not { IsActiveAndEnabled: true } ? null : root.WorldCamera;
+        }
+    }
 
     /// <summary>True when the canvas is drawn over everything in screen pixels (overlay, or camera mode without a camera).</summary>
-    internal bool DrawsAsOverlay => RenderMode == RenderMode.ScreenSpaceOverlay || (RenderMode == RenderMode.ScreenSpaceCamera && EventCamera is null);
+    internal bool DrawsAsOverlay
+    {
+        get
+        {
+            var root = IsRootCanvas ? this : RootCanvas;
+            return root.RenderMode == RenderMode.ScreenSpaceOverlay || (root.RenderMode == RenderMode.ScreenSpaceCamera && EventCamera is null);
+        }
+    }
+
+    /// <summary>The render mode that applies: the root canvas' for nested canvases.</summary>
+    internal RenderMode EffectiveRenderMode => IsRootCanvas ? RenderMode : RootCanvas.RenderMode;
 
     /// <summary>
     /// Fits a screen-space root canvas to the screen, sized to screen / scale factor: in screen

@@ -52,14 +52,30 @@ public sealed class CanvasBatcher
         _material = null;
         foreach (var canvas in canvases)
         {
-            if (!canvas.IsRootCanvas) continue;
+            if (!canvas.IsSortingRoot) continue;
             canvas.DrawOrder.Clear();
             var first = _batches.Count;
-            Walk(canvas, canvas.Transform, 1f, null);
+            Walk(canvas, canvas.Transform, InheritedAlpha(canvas), null);
             Flush();
             _material = null;
             if (_batches.Count > first) _canvases.Add(new CanvasDrawList(canvas, first, _batches.Count - first));
         }
+    }
+
+    /// <summary>Alpha of the canvas groups above a nested canvas (a root canvas has none above it).</summary>
+    private static float InheritedAlpha(Canvas canvas)
+    {
+        var alpha = 1f;
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components.Each())
+            {
+                if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                alpha *= g.Alpha;
+                if (g.IgnoreParentGroups) return alpha;
+            }
+        }
+        return alpha;
     }
 
     private void Walk(Canvas canvas, Transform t, float alpha, ClipState? clip)
@@ -72,6 +88,9 @@ public sealed class CanvasBatcher
         {
             switch (c)
             {
+                // A nested canvas that sorts on its own is drawn as its own list.
+                case Canvas nested when nested != canvas && nested.IsActiveAndEnabled && nested.OverrideSorting:
+                    return;
                 case CanvasGroup g when g.IsActiveAndEnabled:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                     break;

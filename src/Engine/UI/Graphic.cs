@@ -84,11 +84,22 @@ public abstract class Graphic : Component, IRectTransformListener
     {
         if (!_verticesDirty) return;
         _verticesDirty = false;
-        var vh = t_scratch ??= new VertexHelper();
+        // A modifier may make another graphic build its mesh meanwhile: it gets its own helper.
+        var vh = t_scratch ?? new VertexHelper();
+        t_scratch = null;
         vh.Clear();
-        OnPopulateMesh(vh);
-        foreach (var c in SceneObject.Components.Each())
-            if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(vh);
+        try
+        {
+            OnPopulateMesh(vh);
+            foreach (var c in SceneObject.Components.Each())
+                if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(vh);
+        }
+        catch (Exception e)
+        {
+            // One faulty graphic or effect draws nothing; the rest of the UI still draws.
+            Logging.Log.Write(Logging.LogType.Exception, $"Failed to build the mesh of {this}: {e.GetType().Name}: {e.Message}", e.StackTrace);
+            vh.Clear();
+        }
         // Buffers only grow, so texts that change length do not reallocate every time.
         _meshCount = vh.CurrentVertCount;
         _indexCount = vh.CurrentIndexCount;
@@ -98,6 +109,7 @@ public abstract class Graphic : Component, IRectTransformListener
         vh.Indices.CopyTo(_indices);
         _runs.Clear();
         CollectTextureRuns(_runs, _meshCount, _indexCount);
+        t_scratch = vh;
     }
 
     /// <summary>Splits the built mesh into parts by texture; the default draws it all with <see cref="MainTexture"/>.</summary>

@@ -109,8 +109,9 @@ public sealed class UISystem : IOverlayRenderer, ICameraRenderer
         foreach (var list in _batcher.ByCanvas)
         {
             var c = list.Canvas;
-            var shows = c.RenderMode == RenderMode.ScreenSpaceCamera ? c.EventCamera == camera
-                : c.RenderMode == RenderMode.WorldSpace && camera.Renders(c.SceneObject);
+            var mode = c.EffectiveRenderMode;
+            var shows = mode == RenderMode.ScreenSpaceCamera ? c.EventCamera == camera
+                : mode == RenderMode.WorldSpace && camera.Renders(c.SceneObject);
             if (shows) _batcher.Draw(backend, list, camera.WorldToTargetMatrix);
         }
     }

@@ -9,7 +9,7 @@ namespace PoemHost.Host.Boot;
 /// </summary>
 public sealed class BuiltinResources
 {
-    private static readonly string[] s_extensions = ["", ".txt", ".json", ".bytes"];
+    private static readonly string[] s_extensions = ["", ".txt", ".json", ".bytes", ".prefab"];
 
     public string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 

@@ -33,6 +33,8 @@ public sealed class HotUpdatePanel : BasePanel, IUpdatePanel
 
     public SceneObject? m_appUpdateDlg;
     public SceneObject? m_errorTipsDlg;
+    public Engine.UI.Text? m_errorText;
+    public Engine.UI.Button? m_retryBtn;
     public Action? m_cb;
     public SceneObject? panelObj;
     public Action? m_retryCallFunc;
@@ -94,6 +96,12 @@ public sealed class HotUpdatePanel : BasePanel, IUpdatePanel
         progressImage?.SetActive(false);
         vornidelGb?.SetActive(false);
         vornidelBGGb = progressImage?.Transform.Find("vornidel")?.SceneObject;
+        // The error dialog is optional content: without it errors go to the log only.
+        m_errorTipsDlg = binder.GetObj<SceneObject>("errorTipsDlg");
+        m_errorText = binder.GetObj<SceneObject>("errorText")?.GetComponent<Engine.UI.Text>();
+        m_retryBtn = binder.GetObj<SceneObject>("retryBtn")?.GetComponent<Engine.UI.Button>();
+        m_retryBtn?.OnClick.AddListener(OnRetryBtnClick);
+        m_errorTipsDlg?.SetActive(false);
         fillAmount = progressImage?.GetComponent<Engine.UI.Image>()?.FillAmount ?? 0;
     }
 
@@ -164,7 +172,20 @@ public sealed class HotUpdatePanel : BasePanel, IUpdatePanel
         m_retryCallFunc?.Invoke();
     }
 
-    public void ShowErrorTips(string errorinfo, Action? retryCallFunc) { }
+    /// <summary>Shows the error with a retry button (the download queue waits for it); logged when the content has no dialog.</summary>
+    public void ShowErrorTips(string errorinfo, Action? retryCallFunc)
+    {
+        m_errorinfo = errorinfo;
+        m_retryCallFunc = retryCallFunc;
+        if (m_errorTipsDlg is null)
+        {
+            GameLogger.LogError("HotUpdatePanel.ShowErrorTips (no dialog): " + errorinfo);
+            return;
+        }
+        if (m_errorText is not null) m_errorText.text = errorinfo;
+        m_errorTipsDlg.SetActive(true);
+    }
+
     public void UpdateTipsText(string tipsStr) { }
     public void StartUpdate() { }
 

@@ -17,6 +17,10 @@ public static class AppConst
     public const string AppPrefix = AppName + "_";
 
     public static string WebUrl => State.WebUrl;
+
+    /// <summary>Points the scripts' web API base at <paramref name="url"/> (a setting of the app).</summary>
+    [ScriptHidden]
+    public static void SetWebUrl(EngineHost host, string url) => host.Services.GetOrAdd(() => new AppConstState()).WebUrl = url;
     public static string UserId { get => State.UserId; set => State.UserId = value; }
     public static int SocketPort { get => State.SocketPort; set => State.SocketPort = value; }
     public static string SocketAddress { get => State.SocketAddress; set => State.SocketAddress = value; }

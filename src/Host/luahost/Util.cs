@@ -117,12 +117,21 @@ public static class Util
         ScriptRuntime.Current.CallFunc(module + "." + func, args);
 
     /// <summary>The text of a file shipped with the scripts (decrypted), or null when there is none.</summary>
+    /// <summary>A scene-object template built into the app ("name.prefab" in its resources), or null.</summary>
+    public static Engine.Prefabs.Template? LoadPrefab(string name)
+    {
+        var text = BuiltinResources.Of(Host).LoadText(name);
+        if (text is null) return null;
+        try { return Engine.Prefabs.Template.Parse(text, name); }
+        catch (Engine.Prefabs.TemplateException) { return null; }
+    }
+
     public static string? ReadFileFromPath(string fileName) => LuaManager.GetInstance(Host).Loader.ReadText(fileName);
 
     /// <summary>The rows of a configuration table from the content, or null (logged) when it cannot be read.</summary>
     public static LuaTable? ReadXMLConfigFile(string fileName)
     {
-        var doc = LoadXmlConfig(fileName);
+        var doc = global::PoemHost.Host.Content.XMLUtil.GetEssentialXmlCfg(fileName);
         if (doc is null)
         {
             GameLogger.LogError("ReadXMLConfigFile doc is nil ... " + fileName);
@@ -157,23 +166,6 @@ public static class Util
             table[n.ToString(CultureInfo.InvariantCulture)] = row;
         }
         return table;
-    }
-
-    private static XmlDocument? LoadXmlConfig(string path)
-    {
-        try
-        {
-            var text = global::PoemHost.Host.Content.AddressablesMgr.instance.LoadTextAssetAsset(path)?.text;
-            if (text is null) return null;
-            var doc = new XmlDocument();
-            doc.LoadXml(text);
-            return doc;
-        }
-        catch (Exception e) when (e is XmlException or InvalidOperationException or IOException)
-        {
-            GameLogger.LogError("get xml cfg error, exp:  " + e.Message + " path: " + path);
-            return null;
-        }
     }
 
     public static string ListToString(List<string> list)

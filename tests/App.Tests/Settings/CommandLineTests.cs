@@ -46,7 +46,7 @@ public class AppSettingsTests
 
         Assert.Null(s.Run.Frames);
         Assert.False(s.Run.Headless);
-        Assert.Equal("placeholder", s.Run.Scene);
+        Assert.Equal("update", s.Run.Scene);
         Assert.Equal("/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf", s.Fonts.Paths[0]);
         Assert.EndsWith("PoemHost", s.Paths.Data);
         Assert.Matches(@"^\d+\.\d+\.\d+$", s.App.Version);

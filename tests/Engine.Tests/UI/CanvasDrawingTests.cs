@@ -116,6 +116,61 @@ public class CanvasDrawingTests
     }
 
     [Fact]
+    public void Nested_canvas_with_its_own_sorting_draws_and_is_hit_above_a_higher_sibling_canvas()
+    {
+        var (ui, backend) = WithPipeline();
+        using var _ = ui;
+        var popupCanvas = ui.Element("popup", new Vector2(500, 250), new Vector2(200, 200));
+        var nested = popupCanvas.SceneObject.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 20;
+        popupCanvas.SceneObject.AddComponent<PoemHost.Engine.Events.GraphicRaycaster>();
+        popupCanvas.SceneObject.AddComponent<CanvasGroup>();
+        var popup = ui.Add<RawImage>("popupImage", new Vector2(100, 100), new Vector2(100, 100), popupCanvas);
+        popup.Texture = backend.CreateTexture(PixelImage.Filled(2, 2, Color32.White));
+        var popupLog = popup.SceneObject.AddComponent<EventLog>();
+
+        var hud = SceneObject.CreateUI("Hud", ui.Host);
+        hud.AddComponent<Canvas>().SortingOrder = 10;
+        hud.AddComponent<PoemHost.Engine.Events.GraphicRaycaster>();
+        var cover = ui.Add<Image>("cover", new Vector2(500, 250), new Vector2(300, 300), hud.Transform);
+        var coverLog = cover.SceneObject.AddComponent<EventLog>();
+        ui.Add<Image>("under", new Vector2(100, 100), new Vector2(10, 10));
+        ui.Host.Step();
+
+        // Root canvas (order 0) first, then the hud (10), then the popup (20) on top.
+        var draws = backend.LastFrameDraws;
+        Assert.Equal(3, draws.Count);
+        Assert.Same(popup.Texture, draws[2].Texture);
+
+        ui.Input.QueueClick(new Vector2(500, 250));
+        ui.RunInput();
+        Assert.Contains("click", popupLog.Events);
+        Assert.DoesNotContain("click", coverLog.Events);
+    }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_draws_nothing_and_the_rest_still_draws()
+    {
+        var (ui, backend) = WithPipeline();
+        using var _ = ui;
+        ui.Add<Image>("a", new Vector2(100, 100), new Vector2(10, 10));
+        ui.Add<Broken>("broken", new Vector2(200, 100), new Vector2(10, 10));
+        ui.Add<Image>("b", new Vector2(300, 100), new Vector2(10, 10));
+        var errors = new List<string>();
+        ui.Host.Logs.AddListener(e => errors.Add(e.Message));
+        ui.Host.Step();
+
+        Assert.Equal(8, backend.LastFrameDraws.Sum(d => d.VertexCount));
+        Assert.Contains(errors, e => e.StartsWith("Failed to build the mesh of broken"));
+    }
+
+    private sealed class Broken : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => throw new InvalidOperationException("bad mesh");
+    }
+
+    [Fact]
     public void Scaler_matches_the_design_size_by_width_or_height()
     {
         using var ui = new UiFixture();

@@ -29,8 +29,9 @@ public class ImmediateGuiTests
         backend.OpenWindow(new WindowOptions { Width = 1000, Height = 500 });
         RenderPipeline.Install(ui.Host, backend);
         ui.GlyphTexture = backend.CreateTexture(PixelImage.Filled(8, 8, Color32.White));
+        // Only this pass's failures: worker threads of other tests may log to the newest host.
         var logs = new List<string>();
-        ui.Host.Logs.AddListener(e => logs.Add(e.Message + e.StackTrace));
+        ui.Host.Logs.AddListener(e => { if (e.Message.StartsWith("OnGUI of", StringComparison.Ordinal)) logs.Add(e.Message + e.StackTrace); });
         var console = new Engine.Scene.SceneObject("console", ui.Host).AddComponent<Console>();
         ui.Host.Step();
         Assert.True(logs.Count == 0, string.Join("\n", logs));

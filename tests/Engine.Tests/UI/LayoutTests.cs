@@ -70,6 +70,33 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_fitted_text_inside_a_cell_resized_by_a_group_refits_in_the_same_frame()
+    {
+        using var ui = new UiFixture();
+        var row = ui.Element("row", new Vector2(500, 250), new Vector2(400, 300));
+        var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildForceExpandWidth = true;
+        layout.ChildControlHeight = false;
+        var cell = ui.Element("cell", Vector2.Zero, new Vector2(10, 10), row);
+        var text = ui.Add<Text>("t", Vector2.Zero, Vector2.Zero, cell);
+        text.RectTransform.AnchorMin = new Vector2(0, 1);
+        text.RectTransform.AnchorMax = new Vector2(1, 1);
+        text.RectTransform.Pivot = new Vector2(0.5f, 1);
+        text.FontSize = 20;
+        text.text = "一二三四五六七八九十";
+        text.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        ui.Host.Step();
+        Assert.Equal(400, text.RectTransform.Rect.Width, 2);
+        Assert.Equal(25, text.RectTransform.Rect.Height, 2); // one line of 10 at 20 px
+
+        row.SizeDelta = new Vector2(100, 300); // the cell narrows: the text needs a second line
+        ui.Host.Step();
+
+        Assert.Equal(100, text.RectTransform.Rect.Width, 2);
+        Assert.Equal(2 * 25, text.RectTransform.Rect.Height, 2);
+    }
+
+    [Fact]
     public void Inactive_children_take_no_room()
     {
         using var ui = new UiFixture();

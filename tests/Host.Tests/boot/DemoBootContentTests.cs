@@ -46,4 +46,34 @@ public class DemoBootContentTests
         Assert.Equal(1, ended);
         Assert.Equal(0f, binder.GetObj<Engine.Scene.SceneObject>("progressImage")!.GetComponent<Engine.UI.Image>()!.FillAmount);
     }
+
+    private sealed class TemplateContent(Template panel) : IBootContent
+    {
+        public void WarmAudioClip(string key) { }
+        public void InstantiateThen(string key, Engine.Scene.Transform parent, Action<Engine.Scene.SceneObject?> done) =>
+            done(panel.Instantiate(parent.SceneObject.Host, parent));
+        public void ReleaseGameObject(string key) { }
+    }
+
+    [Fact]
+    public void Download_errors_show_the_dialog_whose_retry_button_hides_it_and_retries()
+    {
+        HostComponents.Register();
+        using var host = new EngineHost(new EngineOptions { Clock = new VirtualClock() });
+        ArmatureFactory.Of(host).AddSkeletonData(SkeletonJson.Load(Path.Combine(Demo, "skeletal", "logo.json")));
+        BootContent.Register(host, new TemplateContent(Template.Parse(File.ReadAllText(Path.Combine(Demo, "prefabs", "HotUpdatePanel.prefab")))));
+        Support.BootFixture.BuildScene();
+        PanelMgr.instance.Init();
+        HotUpdatePanel.AddressableShow(null);
+        var panel = HotUpdatePanel.Instance!;
+        Assert.False(panel.m_errorTipsDlg!.ActiveSelf);
+
+        var retries = 0;
+        panel.ShowErrorTips("网络不太好，请重试", () => retries++);
+        Assert.True(panel.m_errorTipsDlg.ActiveSelf);
+        Assert.Equal("网络不太好，请重试", panel.m_errorText!.text);
+        panel.m_retryBtn!.OnClick.Invoke();
+        Assert.False(panel.m_errorTipsDlg.ActiveSelf);
+        Assert.Equal(1, retries);
+    }
 }

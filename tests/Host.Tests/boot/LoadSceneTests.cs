@@ -290,6 +290,19 @@ public class LoadSceneTests
         Assert.True(f.Has("切换场景 Main 完成"));
     }
 
+    [Fact]
+    public void Without_its_version_resource_the_scene_goes_no_further()
+    {
+        using var f = new Fixture();
+        BuiltinResources.Of(f.Engine).Reader = _ => null;
+        f.Start();
+        f.Engine.StepSeconds(6);
+
+        Assert.Empty(f.Server.Seen);
+        Assert.False(f.InMain);
+        Assert.Contains(f.Test.Log, e => e.Type == LogType.Exception && e.Message.Contains("\"version\""));
+    }
+
     [Theory]
     [InlineData(0.999f, "99%")]
     [InlineData(0f, "0%")]

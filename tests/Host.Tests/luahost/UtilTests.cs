@@ -116,3 +116,22 @@ public class UtilTests : IDisposable
         Assert.EndsWith("/", Util.AppContentPath());
     }
 }
+
+public class UtilLoadPrefabTests
+{
+    [Theory]
+    [InlineData("Spinner", true)]
+    [InlineData("NotATemplate", false)]
+    [InlineData("Missing", false)]
+    public void Load_prefab_gives_built_in_templates_and_null_for_anything_else(string name, bool found)
+    {
+        using var host = new EngineHost(new EngineOptions { Clock = new VirtualClock() });
+        var resources = new Dictionary<string, string>
+        {
+            ["Spinner"] = """{ "format": "poemhost-template", "version": 1, "objects": [ { "name": "Spinner" } ] }""",
+            ["NotATemplate"] = "just text",
+        };
+        PoemHost.Host.Boot.BuiltinResources.Of(host).Reader = n => resources.GetValueOrDefault(n);
+        Assert.Equal(found, Util.LoadPrefab(name) is not null);
+    }
+}

@@ -123,6 +123,7 @@ public sealed class DemoScriptTests : IAsyncLifetime
 
             local r = Fake.Answer("/api/lesson/quiz", Fake.quiz)
             assert(r.method == "POST" and r.headinfo == "Content-Type,application/json")
+            assert(r.url == "http://dev.local/api/lesson/quiz", r.url)
             assert(require("cjson").decode(r.body).lessonId == "jingyesi")
             assert(Fake.Text("QuizPanel", "question") == "床前明（ ）光，")
             assert(Fake.Element("QuizPanel", "picture").Sprite.key == "quiz_moon")

@@ -52,7 +52,8 @@ GameLogger = {
   LogError = function(m) record(Fake.errors, tostring(m)) end,
 }
 
-AppConst = { WebUrl = "http://dev.local" }
+-- Namespaced as in the real API (PoemHost.AppConst, PoemHost.Util).
+PoemHost = { AppConst = { WebUrl = "http://dev.local/" }, Util = {} }
 
 local function newObject(name, parent)
   return { name = name, active = true, parent = parent, text = nil }
@@ -109,6 +110,7 @@ local function instantiate(key, parent)
   local binder = setmetatable({ items = {}, key = key, go = go }, Binder)
   for _, name in ipairs(names) do binder.items[name] = newObject(name, go) end
   go.binder = binder
+  go.GetComponent = function(self, typeName) return typeName == "PrefabBinder" and self.binder or nil end
   return go
 end
 
@@ -136,12 +138,6 @@ end
 
 UGUITool = {}
 
-function UGUITool.GetComponent(typeName, name, go)
-  local child = go and go.child
-  if typeName == "PrefabBinder" and child and child.name == name then return child.binder end
-  return nil
-end
-
 function UGUITool.SetText(binder, name, text)
   local obj = item(binder, name, "SetText")
   if obj then obj.text = text end
@@ -157,6 +153,10 @@ end
 function UGUITool.SetPrefabBindGameObjectActive(binder, name, active)
   local obj = item(binder, name, "SetPrefabBindGameObjectActive")
   if obj then obj.active = active end
+end
+
+function UGUITool.SetActiveSelf(go, active)
+  if go then go.active = active end
 end
 
 function UGUITool.GetGameObjectFromPrefabBinder(binder, name)
@@ -212,8 +212,7 @@ end
 AudioMgr = { instance = {} }
 function AudioMgr.instance:PlayAddressableSound(key) record(Fake.sounds, key) return 0 end
 
-Util = {}
-function Util.LoginPanelShowCallBack() Fake.loginShown = Fake.loginShown + 1 end
+function PoemHost.Util.LoginPanelShowCallBack() Fake.loginShown = Fake.loginShown + 1 end
 
 AppQuitDefend = {}
 function AppQuitDefend.DoQuit() Fake.quitCount = Fake.quitCount + 1 end

@@ -34,8 +34,8 @@ function UI.Open(panel, layer)
       return
     end
     panel.gameObject = go
-    -- The template's root carries the PrefabBinder; the instance sits under the panel object.
-    panel.binder = UGUITool.GetComponent("PrefabBinder", panel.panelName .. "(Clone)", shown.SceneObject)
+    -- The template's root carries the PrefabBinder.
+    panel.binder = go:GetComponent("PrefabBinder")
     Safe.Call(panel.panelName .. ".OnReady", panel.OnReady, panel)
   end)
 end
@@ -56,8 +56,9 @@ function UI.Text(panel, name, text)
   return UGUITool.SetText(panel.binder, name, text)
 end
 
+-- Shows or hides the element `name`, whether the binder holds the object or one of its components.
 function UI.Show(panel, name, visible)
-  UGUITool.SetPrefabBindGameObjectActive(panel.binder, name, visible)
+  UGUITool.SetActiveSelf(UI.Object(panel, name), visible)
 end
 
 function UI.Object(panel, name)

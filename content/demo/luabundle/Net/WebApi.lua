@@ -13,8 +13,9 @@ WebApi = {}
 
 local cjson = require("cjson.safe")
 
+-- AppConst.WebUrl is the web API's base address (a setting of the app), with or without a final "/".
 function WebApi.Url(path)
-  return AppConst.WebUrl .. path
+  return (string.gsub(AppConst.WebUrl, "/+$", "")) .. path
 end
 
 -- Posts `body` (a Lua table) to `path`; calls onData(data) with the decoded "data" table.

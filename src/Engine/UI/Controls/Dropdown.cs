@@ -5,7 +5,7 @@ using PoemHost.Engine.Scene;
 namespace PoemHost.Engine.UI;
 
 /// <summary>
-/// A caption showing the chosen option; clicking opens a list of the options over everything,
+/// A caption showing the chosen option; clicking opens a list of the options over every canvas,
 /// choosing one sets <see cref="Value"/> (listeners hear the index) and closes it. A click
 /// outside the list closes it too.
 /// </summary>
@@ -100,6 +100,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         blockRt.AnchorMin = Vector2.Zero;
         blockRt.AnchorMax = Vector2.One;
         blockRt.SizeDelta = Vector2.Zero;
+        OnTop(_blocker, BlockerSortingOrder);
         _blocker.AddComponent<Image>().Color = Color.Clear;
         _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
@@ -114,6 +115,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         listRt.SizeDelta = new Vector2(width, ItemHeight * Options.Count);
         listRt.Position = corners[0]; // the caption's lower-left corner
         listRt.LocalScale = Vector3.One;
+        OnTop(_list, BlockerSortingOrder + 1);
         _list.AddComponent<Image>().Color = ListColor;
 
         for (var i = 0; i < Options.Count; i++)
@@ -145,6 +147,17 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             text.Alignment = TextAnchor.MiddleLeft;
             text.RaycastTarget = false;
         }
+    }
+
+    /// <summary>The open list sorts above every ordinary canvas, its click-away blocker just below it.</summary>
+    public const int BlockerSortingOrder = 29999;
+
+    private static void OnTop(SceneObject obj, int order)
+    {
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = order;
+        obj.AddComponent<Events.GraphicRaycaster>();
     }
 
     public void Hide()

@@ -11,15 +11,20 @@ public sealed class LayoutRebuilder
 {
     private readonly HashSet<RectTransform> _pending = new();
     private readonly List<RectTransform> _batch = new();
-    private bool _rebuilding;
+    private RectTransform? _current;
+
+    /// <summary>Passes per frame for layouts that changed other layouts (a stretched text with a fitter inside a group).</summary>
+    private const int MaxPasses = 4;
 
     /// <summary>Marks the layout that contains <paramref name="rect"/> for rebuilding in this frame's layout step.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         if (rect.SceneObject.IsDestroyed) return;
         var ui = UISystem.Of(rect.Host).Layout;
-        if (ui._rebuilding) return;
-        ui._pending.Add(FindRoot(rect));
+        var root = FindRoot(rect);
+        // A layout changing its own rectangles while it is being rebuilt needs no second pass.
+        if (root == ui._current) return;
+        ui._pending.Add(root);
     }
 
     /// <summary>Lays out the subtree of <paramref name="rect"/> now.</summary>
@@ -33,18 +38,20 @@ public sealed class LayoutRebuilder
 
     internal void RebuildPending()
     {
-        if (_pending.Count == 0) return;
-        _batch.Clear();
-        _batch.AddRange(_pending);
-        _pending.Clear();
-        foreach (var rect in _batch)
-            if (!rect.SceneObject.IsDestroyed && rect.SceneObject.ActiveInHierarchy) Rebuild(rect);
+        for (var pass = 0; pass < MaxPasses && _pending.Count > 0; pass++)
+        {
+            _batch.Clear();
+            _batch.AddRange(_pending);
+            _pending.Clear();
+            foreach (var rect in _batch)
+                if (!rect.SceneObject.IsDestroyed && rect.SceneObject.ActiveInHierarchy) Rebuild(rect);
+        }
     }
 
     private void Rebuild(RectTransform root)
     {
-        var was = _rebuilding;
-        _rebuilding = true;
+        var was = _current;
+        _current = root;
         try
         {
             Calculate(root, static e => e.CalculateLayoutInputHorizontal());
@@ -54,7 +61,7 @@ public sealed class LayoutRebuilder
         }
         finally
         {
-            _rebuilding = was;
+            _current = was;
         }
     }
 

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using PoemHost.App.Settings;
+using PoemHost.DevServer.WebApi;
+using PoemHost.Engine;
+using PoemHost.Engine.Assets;
+using PoemHost.Engine.Input;
+using PoemHost.Engine.Rendering;
+using PoemHost.Engine.Rendering.Fonts;
+using PoemHost.Engine.Rendering.Headless;
+using PoemHost.Engine.Rendering.Raylib;
+using PoemHost.Engine.Scene;
+using PoemHost.Engine.Timing;
+using PoemHost.Engine.UI;
+using PoemHost.Engine.Web;
+using PoemHost.Host.Boot;
+using PoemHost.Host.Core;
+using PoemHost.Host.LuaHost;
+using Server = PoemHost.DevServer.DevServer;
+
+namespace PoemHost.App.Tests.EndToEnd;
+
+/// <summary>
+/// The whole app on a headless host with the embedded dev server and the demo content, driven by
+/// scripted taps: update scene → downloads → "Main" → logo → login → home → lesson → quiz → result.
+/// The virtual clock only moves while no transfer is in flight, so time-outs never fire on a busy machine.
+/// </summary>
+public sealed class DemoEndToEndTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("poemhost-demo-e2e-").FullName;
+    private readonly List<string> _log = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed class App(EngineHost host, StartupContext context, ScriptedInput input, List<string> log) : IDisposable
+    {
+        public EngineHost Host => host;
+        public Server Server => host.Services.Get<Server>()!;
+
+        public void Dispose()
+        {
+            context.RunShutdown();
+            host.Dispose();
+        }
+
+        /// <summary>Runs frames until <paramref name="done"/>; fails with the recent log after 60 s of real time.</summary>
+        public void RunUntil(string what, Func<bool> done)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!done())
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"never {what}:\n" + Recent());
+                var assets = AssetSystem.Of(host);
+                var busy = WebRequestPump.Of(host).InFlight > 0 || assets.RunningOperations > 0;
+                if (busy) assets.WaitForWork(TimeSpan.FromMilliseconds(5));
+                host.Step(busy ? 0 : 1f / 60);
+            }
+        }
+
+        public string Recent()
+        {
+            lock (log) return string.Join("\n", log.TakeLast(25));
+        }
+
+        public SceneObject? Element(string panel, string name) =>
+            host.Scenes.Find(panel) is { ActiveInHierarchy: true } p ? UGUITool.GetChildTransform(name, p.Transform)?.SceneObject : null;
+
+        public bool Shows(string panel, string name) => Element(panel, name) is { ActiveInHierarchy: true };
+
+        public string? Text(string panel, string name) => Element(panel, name)?.GetComponent<Text>()?.text;
+
+        /// <summary>A tap in the middle of the element, as the window would report it.</summary>
+        public void Tap(string panel, string name)
+        {
+            var element = Element(panel, name);
+            Assert.True(element is { ActiveInHierarchy: true }, $"{panel}.{name} is not on screen:\n" + Recent());
+            var c = ((RectTransform)element!.Transform).GetWorldCorners();
+            input.QueueClick(new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2));
+            host.Step(1f / 60);
+            host.Step(1f / 60);
+        }
+    }
+
+    private App Start()
+    {
+        var settings = AppSettings.Load(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--App:Version", "1.0.0"], null, AppContext.BaseDirectory,
+            new Dictionary<string, string?>());
+        var host = new EngineHost(new EngineOptions { Clock = new VirtualClock(), DataPath = settings.Paths.Data });
+        host.Application.Version = settings.App.Version;
+        host.Logs.AddListener(e => { lock (_log) _log.Add(e.Message); });
+        GameLogger.s_debugLogEnable = GameLogger.s_errorLogEnable = true;
+        var backend = new HeadlessBackend();
+        backend.OpenWindow(new WindowOptions { Width = 1280, Height = 720 });
+        var pipeline = RenderPipeline.Install(host, backend);
+        var fonts = host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer(), settings.Fonts.Paths));
+        var context = new StartupContext(settings, host, pipeline, fonts);
+        foreach (var module in AppModules.All) module.Configure(context);
+        var input = InputSystem.Of(host).UseScripted();
+        host.Scenes.LoadScene(UpdateScene.SceneName);
+        return new App(host, context, input, _log);
+    }
+
+    private bool Logged(string prefix)
+    {
+        lock (_log) return _log.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_child_goes_from_a_fresh_start_through_the_lesson_and_its_quiz_and_the_next_start_downloads_nothing()
+    {
+        using (var app = Start())
+        {
+            app.RunUntil("reached the login panel", () => app.Shows("LoginPanel", "startBtn") && Logged("HotUpdatePanel.Finish()"));
+            Assert.True(Logged("切换场景 Main 完成"));
+            Assert.True(Logged("paly 动画"));
+            Assert.True(Logged("StartUp Main.Start passtime="));
+            Assert.True(AssetSystem.Of(app.Host).NetworkBytes > 0);
+            Assert.True(app.Host.Scenes.Find(HotUpdatePanel.PanelId) is not { ActiveInHierarchy: true }, "the update panel is still up");
+            Assert.Equal("唐诗小课堂", app.Text("LoginPanel", "title"));
+
+            app.Tap("LoginPanel", "startBtn");
+            app.RunUntil("showed the home panel", () => app.Shows("HomePanel", "lesson1Btn"));
+            Assert.Equal("静夜思", app.Text("HomePanel", "lesson1Title"));
+
+            app.Tap("HomePanel", "lesson1Btn");
+            app.RunUntil("typed the poem and its words", () => app.Text("LessonPanel", "line4") == "低头思故乡。" && app.Text("LessonPanel", "words")!.Length > 3);
+            Assert.Equal("〔唐〕李白", app.Text("LessonPanel", "author"));
+            Assert.Contains("床 chuáng", app.Text("LessonPanel", "words"));
+
+            app.Tap("LessonPanel", "nextBtn");
+            var questions = LessonCatalog.Embedded().Find("jingyesi")!.Questions;
+            foreach (var (q, n) in questions.Select((q, i) => (q, i + 1)))
+            {
+                app.RunUntil($"asked question {n}", () => app.Text("QuizPanel", "progress") == $"第 {n} / {questions.Count} 题" && app.Shows("QuizPanel", "choice1"));
+                Assert.Equal(q.Line, app.Text("QuizPanel", "question"));
+                var pick = Enumerable.Range(1, 3).First(i => app.Text("QuizPanel", $"choice{i}Label") == (n < questions.Count ? q.Answer : q.Choices.First(c => c != q.Answer)));
+                app.Tap("QuizPanel", $"choice{pick}");
+            }
+            app.RunUntil("showed the result", () => app.Shows("QuizPanel", "resultText"));
+            Assert.Equal($"答对 {questions.Count - 1} / {questions.Count} 题", app.Text("QuizPanel", "resultText"));
+            Assert.False(Logged("[content error]"), app.Recent());
+        }
+
+        lock (_log) _log.Clear();
+        using (var again = Start())
+        {
+            again.RunUntil("reached the login panel again", () => again.Shows("LoginPanel", "startBtn"));
+            Assert.Equal(0, AssetSystem.Of(again.Host).NetworkBytes);
+        }
+    }
+
+    [Fact]
+    public void With_the_server_down_the_lesson_shows_the_network_dialog_and_retry_recovers()
+    {
+        using var app = Start();
+        app.RunUntil("reached the login panel", () => app.Shows("LoginPanel", "startBtn"));
+        app.Tap("LoginPanel", "startBtn");
+        app.RunUntil("showed the home panel", () => app.Shows("HomePanel", "lesson1Btn"));
+
+        app.Server.Faults.RefuseConnections = true;
+        app.Tap("HomePanel", "lesson1Btn");
+        app.RunUntil("showed the network dialog", () => app.Shows("Dialog", "confirmBtn"));
+        Assert.Equal("重试", app.Text("Dialog", "confirmLabel"));
+        Assert.Equal("", app.Text("LessonPanel", "words"));
+
+        app.Server.Faults.RefuseConnections = false;
+        app.Tap("Dialog", "confirmBtn");
+        app.RunUntil("loaded the words after retry", () => app.Text("LessonPanel", "words")!.Contains("床 chuáng"));
+        Assert.False(app.Shows("Dialog", "confirmBtn"));
+    }
+
+    [Fact]
+    public void With_the_server_down_at_start_the_update_scene_shows_its_error_dialog_and_retry_goes_on()
+    {
+        using var app = Start();
+        app.Server.Faults.RefuseConnections = true;
+        app.RunUntil("showed the update scene's error dialog", () => app.Shows("ErrorDialog", "Button"));
+        Assert.False(Logged("切换场景 Main 完成"));
+
+        app.Server.Faults.RefuseConnections = false;
+        app.Tap("ErrorDialog", "Button");
+        app.RunUntil("reached the login panel after retry", () => app.Shows("LoginPanel", "startBtn"));
+    }
+}
