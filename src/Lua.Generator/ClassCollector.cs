@@ -44,7 +44,7 @@ namespace PoemHost.Lua.Generator
             foreach (var pair in own.OrderBy(p => Depth(p.Key)).ThenBy(p => p.Key.ToDisplayString()))
             {
                 var type = pair.Key;
-                var bound = new BoundClass { Symbol = type, LuaName = type.Name, LuaNamespace = pair.Value };
+                var bound = new BoundClass { Symbol = type, LuaName = LuaNameOf(type), LuaNamespace = pair.Value };
                 for (var b = type.BaseType; b != null; b = b.BaseType)
                     if (IsBound(b)) { bound.BoundBase = b; break; }
                 if (type.TypeKind != TypeKind.Enum) CollectMembers(bound);
@@ -52,6 +52,10 @@ namespace PoemHost.Lua.Generator
             }
             return result;
         }
+
+        /// <summary>The class table's name: the C# name, with the type arguments of a closed generic ("UIEvent_Single").</summary>
+        private static string LuaNameOf(INamedTypeSymbol t) =>
+            t.IsGenericType ? t.Name + "_" + string.Join("_", t.TypeArguments.Select(a => a.Name)) : t.Name;
 
         private static int Depth(INamedTypeSymbol t)
         {

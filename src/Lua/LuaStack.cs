@@ -140,7 +140,7 @@ public static unsafe class LuaStack
     public static T CheckSelf<T>(IntPtr L, string function) where T : class
     {
         var cell = (ObjectCell*)lua_touserdata(L, 1);
-        if (cell != null && cell->Tag == ObjectCell.ObjectTag && lua_objlen(L, 1) == (nuint)sizeof(ObjectCell)
+        if (cell != null && lua_objlen(L, 1) == (nuint)sizeof(ObjectCell) && cell->Tag == ObjectCell.ObjectTag
             && LuaState.Of(L).Objects.Get(cell->Id) is T self)
             return self;
         throw new LuaArgumentException($"bad self to '{function}' ({typeof(T).Name} expected, got {TypeName(L, 1)}; call methods with ':')");
@@ -245,7 +245,7 @@ public static unsafe class LuaStack
         if (type == LUA_TNUMBER) return FormatNumber(lua_tonumber(L, i));
         nuint length;
         var p = lua_tolstring(L, i, &length);
-        return Encoding.UTF8.GetString(p, (int)length);
+        return length <= StringCache.MaxLength ? StringCache.Get(p, (int)length) : Encoding.UTF8.GetString(p, (int)length);
     }
 
     private static string FormatNumber(double d) =>
@@ -470,6 +470,43 @@ public static unsafe class LuaStack
         }
         lua_settop(L, top);
         return result;
+    }
+}
+
+/// <summary>
+/// Short strings scripts pass again and again (keys, labels, names) decoded once: a small
+/// direct-mapped cache by content hash, checked byte for byte, so a hit allocates nothing.
+/// </summary>
+internal static unsafe class StringCache
+{
+    public const int MaxLength = 48;
+    private const int Size = 512;
+
+    [ThreadStatic] private static Entry[]? t_entries;
+
+    private struct Entry
+    {
+        public byte[]? Bytes;
+        public string? Text;
+    }
+
+    public static string Get(byte* p, int length)
+    {
+        var bytes = new ReadOnlySpan<byte>(p, length);
+        var entries = t_entries ??= new Entry[Size];
+        ref var entry = ref entries[(int)((uint)HashCode(bytes) % Size)];
+        if (entry.Bytes is { } cached && bytes.SequenceEqual(cached)) return entry.Text!;
+        var text = Encoding.UTF8.GetString(bytes);
+        entry.Bytes = bytes.ToArray();
+        entry.Text = text;
+        return text;
+    }
+
+    private static int HashCode(ReadOnlySpan<byte> bytes)
+    {
+        var hash = new System.HashCode();
+        hash.AddBytes(bytes);
+        return hash.ToHashCode();
     }
 }
 

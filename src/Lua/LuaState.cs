@@ -31,6 +31,8 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int _cacheRef;
     private readonly int _runtimeRef;
     private readonly int _wrapRef;
+    private readonly int _gcRef;
+    private readonly int _freedObjectsRef;
     private readonly Dictionary<Type, int> _metaByType = new();
     private int _updateRef = LUA_NOREF, _lateUpdateRef = LUA_NOREF, _fixedUpdateRef = LUA_NOREF;
 
@@ -83,6 +85,8 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
         _wrapRef = RefField(-1, "wrap");
         _tracebackRef = RefField(-1, "traceback");
+        _gcRef = RefField(-1, "gc");
+        _freedObjectsRef = RefField(-1, "freed");
         lua_settop(L, 0);
 
         ObjectMetaRef = CreateObjectMetatable("object");
@@ -303,6 +307,22 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (IsClosed) return;
         while (FreedReferences.TryTake(out var reference)) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        FreeCollectedObjects();
+    }
+
+    /// <summary>Frees the slots of the object userdata Lua has collected (noted by their __gc).</summary>
+    private void FreeCollectedObjects()
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _freedObjectsRef);
+        for (var i = (int)lua_objlen(L, -1); i > 0; i--)
+        {
+            lua_rawgeti(L, -1, i);
+            Objects.Free((int)lua_tonumber(L, -1));
+            lua_settop(L, -2);
+            lua_pushnil(L);
+            lua_rawseti(L, -2, i);
+        }
+        lua_settop(L, -2);
     }
 
     internal void Unref(int reference)
@@ -315,7 +335,9 @@ public sealed unsafe class LuaState : IDisposable
 
     public void Collect()
     {
-        if (!IsClosed) lua_gc(L, LUA_GCCOLLECT, 0);
+        if (IsClosed) return;
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        FreeCollectedObjects();
     }
 
     /// <summary>Kilobytes in use by Lua.</summary>
@@ -421,7 +443,8 @@ public sealed unsafe class LuaState : IDisposable
     internal int CreateObjectMetatable(string name)
     {
         lua_createtable(L, 0, 6);
-        SetCFunction("__gc", &ObjectGc);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _gcRef);
+        LuaStack.SetField(L, -2, "__gc");
         SetWrapped("__tostring", &ObjectToString, 1);
         SetCFunction("__eq", &ObjectEquals);
         LuaStack.PushString(L, name);
@@ -468,18 +491,6 @@ public sealed unsafe class LuaState : IDisposable
             lua_settop(L, -2);
             throw new LuaException($"Lua runtime '{name}' failed: {message}");
         }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectGc(IntPtr L)
-    {
-        try
-        {
-            var cell = (ObjectCell*)lua_touserdata(L, 1);
-            if (cell != null && cell->Tag == ObjectCell.ObjectTag) Of(L).Objects.Free(cell->Id);
-        }
-        catch (Exception e) { Log.Error("Lua __gc failed: " + e.Message); }
-        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

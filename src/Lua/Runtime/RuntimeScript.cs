@@ -74,6 +74,15 @@ table.insert(package.loaders, 2, function(name)
   return f
 end)
 
+-- Collected object userdata only note their slot id here; the host frees the slots on the main
+-- thread each frame. So no finalizer ever calls into C# from inside a Lua allocation.
+local cast = require("ffi").cast
+local freed = {}
+rt.freed = freed
+function rt.gc(ud)
+  freed[#freed + 1] = cast("const int*", ud)[1]
+end
+
 function rt.class(name, T, G, S, SG, SS, meta, base)
   if base then
     setmetatable(G, { __index = base.G })

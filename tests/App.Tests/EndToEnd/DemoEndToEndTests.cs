@@ -168,4 +168,17 @@ public sealed class DemoEndToEndTests : IDisposable
         app.RunUntil("loaded the words after retry", () => app.Text("LessonPanel", "words")!.Contains("床 chuáng"));
         Assert.False(app.Shows("Dialog", "confirmBtn"));
     }
+
+    [Fact]
+    public void With_the_server_down_at_start_the_update_scene_shows_its_error_dialog_and_retry_goes_on()
+    {
+        using var app = Start();
+        app.Server.Faults.RefuseConnections = true;
+        app.RunUntil("showed the update scene's error dialog", () => app.Shows("ErrorDialog", "Button"));
+        Assert.False(Logged("切换场景 Main 完成"));
+
+        app.Server.Faults.RefuseConnections = false;
+        app.Tap("ErrorDialog", "Button");
+        app.RunUntil("reached the login panel after retry", () => app.Shows("LoginPanel", "startBtn"));
+    }
 }
