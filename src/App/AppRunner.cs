@@ -106,7 +106,10 @@ public sealed class AppRunner
         {
             screenshotDone = true;
             screenshotOk = error is null;
-            if (error is null) _out.WriteLine($"Screenshot written to {path}");
+            if (error is null)
+                _out.WriteLine(backend.IsHeadless
+                    ? $"Screenshot written to {path} (headless: it shows the clear colour only, nothing is drawn)"
+                    : $"Screenshot written to {path}");
         };
 
         var paced = backend.IsHeadless && !run.Fast;

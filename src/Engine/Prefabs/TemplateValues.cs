@@ -48,6 +48,7 @@ internal static class TemplateValues
 
     public static object? Read(JsonNode? node, Type type, TemplateReader reader, string where)
     {
+        if (Nullable.GetUnderlyingType(type) is { } underlying) return node is null ? null : Read(node, underlying, reader, where);
         if (node is null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         if (node is JsonObject obj)
         {

@@ -168,4 +168,61 @@ public sealed class DemoEndToEndTests : IDisposable
         app.RunUntil("loaded the words after retry", () => app.Text("LessonPanel", "words")!.Contains("床 chuáng"));
         Assert.False(app.Shows("Dialog", "confirmBtn"));
     }
+
+    [Fact]
+    public void With_the_server_down_at_start_the_update_scene_shows_its_error_dialog_and_retry_goes_on()
+    {
+        using var app = Start();
+        app.Server.Faults.RefuseConnections = true;
+        app.RunUntil("showed the update scene's error dialog", () => app.Shows("ErrorDialog", "Button"));
+        Assert.False(Logged("切换场景 Main 完成"));
+
+        app.Server.Faults.RefuseConnections = false;
+        app.Tap("ErrorDialog", "Button");
+        app.RunUntil("reached the login panel after retry", () => app.Shows("LoginPanel", "startBtn"));
+    }
+
+    [Fact]
+    public void Closing_the_window_asks_first_and_only_confirm_quits()
+    {
+        using var app = Start();
+        app.RunUntil("reached the login panel", () => app.Shows("LoginPanel", "startBtn"));
+
+        Assert.False(app.Host.Application.RequestQuit());
+        app.RunUntil("asked whether to quit", () => app.Shows("Dialog", "cancelBtn"));
+        Assert.Equal("要离开吗？", app.Text("Dialog", "title"));
+        app.Tap("Dialog", "cancelBtn");
+        app.RunUntil("closed the dialog", () => !app.Shows("Dialog", "cancelBtn"));
+        Assert.False(app.Host.Application.QuitRequested);
+
+        Assert.False(app.Host.Application.RequestQuit());
+        app.RunUntil("asked again", () => app.Shows("Dialog", "confirmBtn"));
+        app.Tap("Dialog", "confirmBtn");
+        Assert.True(app.Host.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void A_script_error_in_a_lesson_is_logged_with_its_traceback_and_the_app_goes_on()
+    {
+        using var app = Start();
+        app.RunUntil("reached the login panel", () => app.Shows("LoginPanel", "startBtn"));
+        app.Tap("LoginPanel", "startBtn");
+        app.RunUntil("showed the home panel", () => app.Shows("HomePanel", "lesson1Btn"));
+        // A lesson with a bug, and a button handler that content wired without Safe.Call.
+        LuaManager.GetInstance(app.Host).lua!.DoString("""
+            function LessonPanel:Fill() local lesson = nil; return lesson.title end
+            UGUITool.SetButton(HomePanel.binder, "lesson2Btn", function() error("unguarded handler") end)
+            """, "bug");
+
+        app.Tap("HomePanel", "lesson1Btn");
+        app.RunUntil("logged the lesson's error", () => Logged("[content error] LessonPanel.OnReady"));
+        lock (_log) Assert.Contains(_log, l => l.StartsWith("[content error] LessonPanel.OnReady") && l.Contains("stack traceback"));
+        app.Tap("LessonPanel", "backBtn");
+        app.RunUntil("went back home", () => app.Shows("HomePanel", "lesson2Btn"));
+
+        app.Tap("HomePanel", "lesson2Btn");
+        app.RunUntil("logged the handler's error", () => { lock (_log) return _log.Any(l => l.Contains("unguarded handler") && l.Contains("stack traceback")); });
+        app.Tap("HomePanel", "lesson1Btn");
+        app.RunUntil("still answered taps", () => app.Shows("LessonPanel", "backBtn"));
+    }
 }

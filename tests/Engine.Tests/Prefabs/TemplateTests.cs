@@ -22,6 +22,8 @@ public sealed class Holder : Component
     public Texture? Icon { get; set; }
     [SerializeField] private float _speed;
     [NotSaved] public int Scratch;
+    public Vector2? Size { get; set; }
+    public int? Limit;
 
     public float Speed => _speed;
     public void SetSpeed(float speed) => _speed = speed;
@@ -82,6 +84,7 @@ public class TemplateTests
         holder.Icon = icon;
         holder.SetSpeed(2.5f);
         holder.Scratch = 99;
+        holder.Size = new Vector2(4, 0.5f);
         face.SetActive(false);
         eyeHolder.Enabled = false;
         return root;
@@ -107,6 +110,7 @@ public class TemplateTests
         Assert.Equal((7, "静夜思", new Vector3(0.5f, -1, 2)), (holder.Count, holder.Label, holder.Offset));
         Assert.Equal((new Color32(10, 20, 30, 40), HolderMode.Busy, 2.5f), (holder.Tint, holder.Mode, holder.Speed));
         Assert.Equal(0, holder.Scratch);
+        Assert.Equal((new Vector2(4, 0.5f), (int?)null), (holder.Size, holder.Limit));
         Assert.False(face.ActiveSelf);
         Assert.False(eyeHolder.Enabled);
         if (original is not null) Assert.NotSame(original.GetComponent<Holder>()!.Target, holder.Target);

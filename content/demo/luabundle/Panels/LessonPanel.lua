@@ -54,5 +54,5 @@ function LessonPanel.ShowWords(words)
   for _, w in ipairs(words) do
     parts[#parts + 1] = w.word .. " " .. w.pinyin
   end
-  UI.Text(LessonPanel, "words", "生字：" .. table.concat(parts, "  ·  "))
+  UI.Text(LessonPanel, "words", "生字：" .. table.concat(parts, " · "))
 end

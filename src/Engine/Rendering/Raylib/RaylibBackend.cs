@@ -44,7 +44,8 @@ public sealed class RaylibBackend : IRenderBackend
         if (IsWindowOpen) return;
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+        // Unpaced runs (TargetFps 0) must not wait for the display's refresh either.
+        var flags = options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
