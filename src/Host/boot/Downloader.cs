@@ -76,7 +76,7 @@ public sealed class Downloader : IDisposable
     private DownloadState Refresh()
     {
         if (m_request is null || m_state is not (DownloadState.Ready or DownloadState.Ing)) return m_state;
-        if (m_state == DownloadState.Ready && m_request.ResponseCode != 0) GameLogger.Log("response.StatusCode: " + m_request.ResponseCode);
+        if (m_state == DownloadState.Ready && m_request.ResponseCode != 0) GameLogger.Log("response.StatusCode: " + (System.Net.HttpStatusCode)m_request.ResponseCode);
         if (m_request.IsDone)
         {
             m_state = m_request.Result switch
