@@ -16,6 +16,11 @@ if (args is ["boot", .. var bootArgs])
     await PoemHost.Bench.Boot.BootBench.RunAsync(bootArgs);
     return 0;
 }
+if (args is ["demo", .. var demoArgs])
+{
+    await PoemHost.Bench.Demo.DemoStartBench.RunAsync(demoArgs);
+    return 0;
+}
 // "ui-draw" runs in a real window (under Xvfb) to time the backend apart from the UI's own work.
 if (args is ["ui-draw", ..]) return PoemHost.Bench.UI.UiDrawTimer.Run();
 BenchmarkSwitcher.FromAssembly(typeof(PoemHost.Bench.Assets.ContentBench).Assembly).Run(args);

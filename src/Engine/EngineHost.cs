@@ -23,7 +23,9 @@ public sealed record EngineOptions
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    [ThreadStatic] private static EngineHost? t_current;
+    // Flows into threads, timers and tasks started from the host's thread, so their logs reach
+    // the host that started them rather than whichever host is newest.
+    private static readonly AsyncLocal<EngineHost?> s_current = new();
     private static volatile EngineHost? s_latest;
 
     private readonly List<Action>[] _phaseHooks;
@@ -31,8 +33,8 @@ public sealed class EngineHost : IDisposable
     private double _lastFrameClock;
     private double _fixedAccumulator;
 
-    /// <summary>The host that owns the calling thread (the main thread of a host).</summary>
-    public static EngineHost? Current => t_current;
+    /// <summary>The host of the calling thread, or of the thread that started this work.</summary>
+    public static EngineHost? Current => s_current.Value;
 
     /// <summary>The most recently created host still alive; lets worker threads log.</summary>
     public static EngineHost? Latest => s_latest;
@@ -58,7 +60,7 @@ public sealed class EngineHost : IDisposable
     {
         options ??= new EngineOptions();
         _mainThreadId = Environment.CurrentManagedThreadId;
-        t_current = this;
+        s_current.Value = this;
         s_latest = this;
 
         _phaseHooks = new List<Action>[Enum.GetValues<FramePhase>().Length];
@@ -76,7 +78,7 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>Makes this host current on the calling thread (for a test thread that did not create it).</summary>
-    public void MakeCurrent() => t_current = this;
+    public void MakeCurrent() => s_current.Value = this;
 
     /// <summary>Adds per-frame work at a step of the frame; hooks of one step run in the order added.</summary>
     public void AddFrameHook(FramePhase phase, Action hook) => _phaseHooks[(int)phase].Add(hook);
@@ -110,7 +112,7 @@ public sealed class EngineHost : IDisposable
 
     private void Frame(float dt)
     {
-        t_current = this;
+        if (s_current.Value != this) s_current.Value = this;
         InFrame = true;
         try
         {
@@ -169,7 +171,7 @@ public sealed class EngineHost : IDisposable
     {
         Preferences.Save();
         foreach (var service in Services.All.OfType<IDisposable>().Reverse()) service.Dispose();
-        if (t_current == this) t_current = null;
+        if (s_current.Value == this) s_current.Value = null;
         if (s_latest == this) s_latest = null;
     }
 }

@@ -1,8 +1,8 @@
 namespace PoemHost.Engine.Logging;
 
 /// <summary>
-/// The engine's log, written to the hub of the current host (the host of this thread, else the
-/// most recently started one, so that worker threads log too).
+/// The engine's log, written to the hub of the current host (the host whose thread started this
+/// work, else the most recently created one).
 /// </summary>
 public static class Log
 {

@@ -181,4 +181,23 @@ public sealed class DemoEndToEndTests : IDisposable
         app.Tap("ErrorDialog", "Button");
         app.RunUntil("reached the login panel after retry", () => app.Shows("LoginPanel", "startBtn"));
     }
+
+    [Fact]
+    public void Closing_the_window_asks_first_and_only_confirm_quits()
+    {
+        using var app = Start();
+        app.RunUntil("reached the login panel", () => app.Shows("LoginPanel", "startBtn"));
+
+        Assert.False(app.Host.Application.RequestQuit());
+        app.RunUntil("asked whether to quit", () => app.Shows("Dialog", "cancelBtn"));
+        Assert.Equal("要离开吗？", app.Text("Dialog", "title"));
+        app.Tap("Dialog", "cancelBtn");
+        app.RunUntil("closed the dialog", () => !app.Shows("Dialog", "cancelBtn"));
+        Assert.False(app.Host.Application.QuitRequested);
+
+        Assert.False(app.Host.Application.RequestQuit());
+        app.RunUntil("asked again", () => app.Shows("Dialog", "confirmBtn"));
+        app.Tap("Dialog", "confirmBtn");
+        Assert.True(app.Host.Application.QuitRequested);
+    }
 }
