@@ -200,4 +200,29 @@ public sealed class DemoEndToEndTests : IDisposable
         app.Tap("Dialog", "confirmBtn");
         Assert.True(app.Host.Application.QuitRequested);
     }
+
+    [Fact]
+    public void A_script_error_in_a_lesson_is_logged_with_its_traceback_and_the_app_goes_on()
+    {
+        using var app = Start();
+        app.RunUntil("reached the login panel", () => app.Shows("LoginPanel", "startBtn"));
+        app.Tap("LoginPanel", "startBtn");
+        app.RunUntil("showed the home panel", () => app.Shows("HomePanel", "lesson1Btn"));
+        // A lesson with a bug, and a button handler that content wired without Safe.Call.
+        LuaManager.GetInstance(app.Host).lua!.DoString("""
+            function LessonPanel:Fill() local lesson = nil; return lesson.title end
+            UGUITool.SetButton(HomePanel.binder, "lesson2Btn", function() error("unguarded handler") end)
+            """, "bug");
+
+        app.Tap("HomePanel", "lesson1Btn");
+        app.RunUntil("logged the lesson's error", () => Logged("[content error] LessonPanel.OnReady"));
+        lock (_log) Assert.Contains(_log, l => l.StartsWith("[content error] LessonPanel.OnReady") && l.Contains("stack traceback"));
+        app.Tap("LessonPanel", "backBtn");
+        app.RunUntil("went back home", () => app.Shows("HomePanel", "lesson2Btn"));
+
+        app.Tap("HomePanel", "lesson2Btn");
+        app.RunUntil("logged the handler's error", () => { lock (_log) return _log.Any(l => l.Contains("unguarded handler") && l.Contains("stack traceback")); });
+        app.Tap("HomePanel", "lesson1Btn");
+        app.RunUntil("still answered taps", () => app.Shows("LessonPanel", "backBtn"));
+    }
 }
