@@ -20,6 +20,8 @@ public sealed class LuaRunnerModule : IAppModule
         var host = context.Host;
         ContentCipher.FromSettings(context.Settings.Content.Key, context.Settings.Content.Iv).InstallOn(host);
         if (context.Settings.Logging.Dev) GameLogger.EnableDevLog(host);
+        // The scripts' key is a setting too (default: the value content was written against).
+        AppConst.Configure(context.Settings.Servers.Content, context.Settings.Configuration["Content:LuaSecretKey"]);
     }
 
     /// <summary>Runs a script instead of the app when <c>--lua</c> or <c>--lua-eval</c> is given; null otherwise.</summary>

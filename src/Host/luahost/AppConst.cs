@@ -33,6 +33,14 @@ public static class AppConst
     /// <summary>Distribution channel, replaced at start-up from the built-in text resource "channelId".</summary>
     public static string channelId { get => State.ChannelId; set => State.ChannelId = value; }
 
+    /// <summary>Start-up settings of the current host; empty values keep the defaults.</summary>
+    [ScriptHidden]
+    public static void Configure(string? webUrl, string? luaSecretKey)
+    {
+        if (!string.IsNullOrEmpty(webUrl)) State.WebUrl = webUrl;
+        if (!string.IsNullOrEmpty(luaSecretKey)) State.LuaSecretKey = luaSecretKey;
+    }
+
     /// <summary>The app's data path + "/PoemHost" (development checks).</summary>
     public static string FrameworkRoot => LuaConst.DataPath + "/" + AppName;
 
