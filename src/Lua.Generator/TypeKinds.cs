@@ -138,7 +138,7 @@ namespace PoemHost.Lua.Generator
                 return t is IArrayTypeSymbol ? array : "LuaStack.ToList(" + array + ")";
             }
             if (meta == "System.Type") return "LuaStack.CheckType(L, " + index + ", " + fn + ")";
-            if (t.TypeKind == TypeKind.Delegate) return "LuaDelegates.Make<" + name + ">(LuaStack.CheckFunction(L, " + index + ", " + fn + "), " + DelegateFactory((INamedTypeSymbol)t) + ")";
+            if (t.TypeKind == TypeKind.Delegate) return "LuaStack.CheckDelegate<" + name + ">(L, " + index + ", " + fn + ", " + DelegateFactory((INamedTypeSymbol)t) + ")";
             return "LuaStack.CheckObject<" + name + ">(L, " + index + ", " + fn + ")";
         }
 

@@ -155,6 +155,24 @@ public static unsafe class LuaStack
         return new LuaFunction(LuaState.Of(L), luaL_ref(L, LUA_REGISTRYINDEX), function + " callback");
     }
 
+    /// <summary>
+    /// A delegate argument from a Lua function. The same Lua function gives the same delegate while
+    /// that delegate lives, so a listener added from Lua can be removed from Lua.
+    /// </summary>
+    public static TDelegate? CheckDelegate<TDelegate>(IntPtr L, int i, string function, Func<LuaFunction, TDelegate> factory)
+        where TDelegate : Delegate
+    {
+        var type = lua_type(L, i);
+        if (type <= LUA_TNIL) return null;
+        if (type != LUA_TFUNCTION) throw BadArgument(L, i, function, "function");
+        var state = LuaState.Of(L);
+        var key = (lua_topointer(L, i), typeof(TDelegate));
+        if (state.Delegates.TryGet(key) is TDelegate known) return known;
+        var created = factory(CheckFunction(L, i, function)!);
+        state.Delegates.Add(key, created);
+        return created;
+    }
+
     public static LuaTable? CheckTable(IntPtr L, int i, string function)
     {
         var type = lua_type(L, i);
@@ -508,11 +526,4 @@ internal static unsafe class StringCache
         hash.AddBytes(bytes);
         return hash.ToHashCode();
     }
-}
-
-/// <summary>Lua functions as C# delegates, for binding parameters of delegate types.</summary>
-public static class LuaDelegates
-{
-    public static TDelegate? Make<TDelegate>(LuaFunction? function, Func<LuaFunction, TDelegate> factory) where TDelegate : Delegate =>
-        function is null ? null : factory(function);
 }

@@ -37,6 +37,7 @@ public sealed unsafe class LuaState : IDisposable
     private int _updateRef = LUA_NOREF, _lateUpdateRef = LUA_NOREF, _fixedUpdateRef = LUA_NOREF;
 
     internal ObjectRegistry Objects { get; } = new();
+    internal DelegateCache Delegates { get; } = new();
     internal ReferenceQueue FreedReferences { get; } = new();
     internal int ObjectMetaRef { get; }
     internal int[] ValueMetaRefs { get; } = new int[ValueTag.Count];

@@ -28,6 +28,12 @@ public sealed class Probe
     public byte[] Echo(byte[] bytes) => bytes;
     public static void Empty() { }
 
+    private readonly List<Action> _listeners = new();
+    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void Fire() { foreach (var l in _listeners.ToArray()) l(); }
+
     [ScriptHidden]
     public void Hidden() { }
 }
@@ -62,6 +68,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("return Probe.Create('global').Name", "global")]
     [InlineData("return p:Self() == p and rawequal(p:Self(), p)", true)]
     [InlineData("return p.Hidden", null)]
+    [InlineData("local n = 0 local f = function() n = n + 1 end p:AddListener(f) p:AddListener(function() n = n + 10 end) p:RemoveListener(f) p:Fire() return n", 10.0)]
+    [InlineData("local f = function() end p:AddListener(f) p:AddListener(f) p:RemoveListener(f) return p.ListenerCount", 1.0)]
     [InlineData("return tostring(p)", "PoemHost.Host.Tests.luahost.Probe")]
     public void Members_cross_with_their_lua_types(string code, object? expected) => Assert.Equal(expected, Eval(code));
 
