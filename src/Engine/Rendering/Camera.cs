@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoemHost.Engine.Prefabs;
 using PoemHost.Engine.Scene;
 
 namespace PoemHost.Engine.Rendering;
@@ -57,8 +58,9 @@ public sealed class Camera : Component
 
     /// <summary>
     /// The part of the target this camera draws in, in pixels from the bottom-left; the whole
-    /// target unless set. Setting it to the whole target (or null) follows the target's size again.
+    /// target unless set. Not saved in templates: pixels belong to one screen size.
     /// </summary>
+    [NotSaved]
     public Rect PixelRect
     {
         get

@@ -172,6 +172,28 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Copied_camera_keeps_its_settings_but_follows_the_screen_size()
+    {
+        using var host = TestHost.Create();
+        var backend = new HeadlessBackend();
+        backend.OpenWindow(new WindowOptions { Width = 320, Height = 180 });
+        host.Services.Add<IRenderBackend>(backend);
+        var obj = new SceneObject("Main Camera", host);
+        var camera = obj.AddComponent<PoemHost.Engine.Rendering.Camera>();
+        camera.Depth = 3;
+        camera.OrthographicSize = 7;
+        camera.CullingMask = 1 << 5;
+        var json = Template.Write(obj);
+
+        backend.Resize(640, 360);
+        var copy = Template.Parse(json).Instantiate(host).GetComponent<PoemHost.Engine.Rendering.Camera>()!;
+
+        Assert.Equal((3f, 7f, 1 << 5), (copy.Depth, copy.OrthographicSize, copy.CullingMask));
+        Assert.False(copy.HasViewport);
+        Assert.Equal(640, copy.PixelWidth);
+    }
+
+    [Fact]
     public void Components_wake_after_every_field_of_the_copy_is_set()
     {
         using var host = TestHost.Create();

@@ -5,8 +5,14 @@ using PoemHost.Engine.Rendering.Raylib;
 
 namespace PoemHost.Engine.Tests.Rendering.Fonts;
 
-public class FontServiceTests
+public class FontServiceTests : IDisposable
 {
+    // Font warnings go to the log of the calling thread's host; without one of our own they
+    // would land in whichever host another test created last.
+    private readonly EngineHost _host = TestHost.Create();
+
+    public void Dispose() => _host.Dispose();
+
     private const string WenKai = "/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf";
     private const string DroidFallback = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
