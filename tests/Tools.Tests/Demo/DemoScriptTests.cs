@@ -119,6 +119,21 @@ public sealed class DemoScriptTests : IAsyncLifetime
             assert(poem == "床前明月光，疑是地上霜。举头望明月，低头思故乡。", poem)
             assert(Fake.Text("LessonPanel", "words"):find("床 chuáng", 1, true), Fake.Text("LessonPanel", "words"))
             """ + Clean },
+        { "reopening the lesson for another poem types only the new poem", Boot + """
+
+            LessonList[2].ready = true
+            LessonList[2].lines = { "春眠不觉晓，", "处处闻啼鸟。", "夜来风雨声，", "花落知多少。" }
+            Fake.Tap("LoginPanel", "startBtn")
+            Fake.Tap("HomePanel", "lesson1Btn")
+            Fake.Step(0.9)
+            Fake.Tap("LessonPanel", "backBtn")
+            Fake.Tap("HomePanel", "lesson2Btn")
+            Fake.Step(10)
+            local poem = ""
+            for i = 1, 4 do poem = poem .. Fake.Text("LessonPanel", "line" .. i) end
+            assert(poem == "春眠不觉晓，处处闻啼鸟。夜来风雨声，花落知多少。", poem)
+            Fake.requests = {}
+            """ + Clean },
         { "quiz from the web API, answered by taps, shows the result", ToQuiz + """
 
             local r = Fake.Answer("/api/lesson/quiz", Fake.quiz)

@@ -30,21 +30,23 @@ function LessonPanel:Fill()
   UI.Text(self, "author", "〔" .. lesson.dynasty .. "〕" .. lesson.author)
   UI.Text(self, "words", "")
   UI.Picture(self, "picture", lesson.card)
-  -- Type one line after the other; a newer lesson replaces pending lines (tag "lesson_line").
+  -- Type one line after the other (the pending next line waits under the tag "lesson_line").
   for i = 1, #lesson.lines do
     UI.Text(self, "line" .. i, "")
   end
-  LessonPanel.TypeLine(lesson, 1)
+  LessonPanel.typing = {}
+  LessonPanel.TypeLine(lesson, 1, LessonPanel.typing)
   WebApi.Post("/api/lesson/words", { lessonId = lesson.id }, function(data)
     LessonPanel.ShowWords(data.words)
   end)
 end
 
-function LessonPanel.TypeLine(lesson, i)
-  if i > #lesson.lines then return end
+-- `run` marks one typing of the poem; a newer Fill starts a new run and the old one stops.
+function LessonPanel.TypeLine(lesson, i, run)
+  if i > #lesson.lines or run ~= LessonPanel.typing then return end
   local text = LessonPanel.binder:GetText("line" .. i)
   UGUITool.DOText(text, lesson.lines[i], 0.8, function()
-    DelayCallMgr.instance:Call("lesson_line", 0.2, function() LessonPanel.TypeLine(lesson, i + 1) end)
+    DelayCallMgr.instance:Call("lesson_line", 0.2, function() LessonPanel.TypeLine(lesson, i + 1, run) end)
   end)
 end
 
