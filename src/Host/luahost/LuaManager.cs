@@ -72,7 +72,8 @@ public sealed class LuaManager
         watch.Restart();
     }
 
-    internal static string Seconds(TimeSpan elapsed) => elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Seconds as a plain decimal number (never exponent notation, which log readers do not parse).</summary>
+    internal static string Seconds(TimeSpan elapsed) => elapsed.TotalSeconds.ToString("0.0#######", CultureInfo.InvariantCulture);
 
     public LuaState? GetState() => lua;
 

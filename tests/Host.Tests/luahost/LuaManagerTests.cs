@@ -212,7 +212,8 @@ public class LuaManagerTests
         var manager = LuaManager.GetInstance(test.Engine);
         var lines = test.Messages(LogType.Log).ToList();
         foreach (var label in new[] { "LuaManager new LuaState passtime=", "LuaManager OpenLibs passtime=", "LuaManager LuaSetTop passtime=", "LuaManager Bind passtime=", "LuaManager OpenBindLib passtime=" })
-            Assert.Contains(lines, l => l.StartsWith(label, StringComparison.Ordinal) && double.TryParse(l[label.Length..], System.Globalization.CultureInfo.InvariantCulture, out _));
+            Assert.Contains(lines, l => l.StartsWith(label, StringComparison.Ordinal)
+                                        && System.Text.RegularExpressions.Regex.IsMatch(l[label.Length..], @"^\d+\.\d+$"));
         manager.Close();
     }
 }
