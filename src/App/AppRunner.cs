@@ -143,8 +143,15 @@ public sealed class AppRunner
 
     private static void RunOneFrame(EngineHost host, RunSection run)
     {
-        if (run.Fast) host.Step((float)FrameSeconds);
-        else host.RunFrame();
+        if (run.Fast)
+        {
+            host.Step((float)FrameSeconds);
+            return;
+        }
+        // The window follows the frame rate the app asks for (the update scene sets 60).
+        if (host.Services.Get<IRenderBackend>() is RaylibBackend window && window.TargetFps != host.Application.TargetFrameRate)
+            window.TargetFps = host.Application.TargetFrameRate;
+        host.RunFrame();
     }
 
     private static void Pace(Stopwatch clock, long frames)

@@ -2,9 +2,9 @@
 -- loaded: Main.Init first, then Main.Start.
 Main = Main or {}
 
+-- Nothing to prepare yet: the runtime's base script has seeded math.random and loaded cjson.
 function Main.Init()
   print("Main.Init")
-  math.randomseed(os.time())
 end
 
 -- The update panel is still up; the login panel closes it once it is shown.

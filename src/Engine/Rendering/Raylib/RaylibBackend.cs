@@ -36,6 +36,19 @@ public sealed class RaylibBackend : IRenderBackend
     public int ScreenHeight => IsWindowOpen ? RL.GetScreenHeight() : 0;
     public long FrameCount { get; private set; }
 
+    private int _targetFps;
+
+    /// <summary>Frames per second the window paces itself to (0 = as fast as the display allows).</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            _targetFps = Math.Max(0, value);
+            if (IsWindowOpen) RL.SetTargetFPS(_targetFps);
+        }
+    }
+
     public event Action<string, Exception?>? ScreenshotWritten;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display can be used.</summary>
@@ -53,7 +66,7 @@ public sealed class RaylibBackend : IRenderBackend
         if (!RL.IsWindowReady()) throw new InvalidOperationException("Failed to open the window: the display refused an OpenGL 3.3 context.");
         _glThread = Environment.CurrentManagedThreadId;
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.TargetFps);
+        TargetFps = options.TargetFps;
         IsWindowOpen = true;
 
         _grayscale = LoadEffect(RaylibShaders.Grayscale, "grayscale");
