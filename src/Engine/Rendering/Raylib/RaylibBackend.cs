@@ -66,8 +66,8 @@ public sealed class RaylibBackend : IRenderBackend
         if (!RL.IsWindowReady()) throw new InvalidOperationException("Failed to open the window: the display refused an OpenGL 3.3 context.");
         _glThread = Environment.CurrentManagedThreadId;
         RL.SetExitKey(KeyboardKey.Null);
-        TargetFps = options.TargetFps;
         IsWindowOpen = true;
+        TargetFps = options.TargetFps; // applies only once the window is open
 
         _grayscale = LoadEffect(RaylibShaders.Grayscale, "grayscale");
         _grayStrengthLoc = RL.GetShaderLocation(_grayscale, "strength");
