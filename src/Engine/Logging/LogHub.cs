@@ -12,7 +12,7 @@ public sealed class LogHub
     private readonly object _gate = new();
     private Action<LogEntry>[] _listeners = [];
 
-    /// <summary>Echo every message to standard error (off in tests, on for dev runs).</summary>
+    /// <summary>Echo every message to standard output (off in tests, on for dev runs).</summary>
     public bool EchoToConsole { get; set; }
 
     public void AddListener(Action<LogEntry> listener)
@@ -29,7 +29,7 @@ public sealed class LogHub
     {
         var entry = new LogEntry(type, message, stackTrace ?? "");
         if (EchoToConsole)
-            Console.Error.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
+            Console.Out.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
         foreach (var listener in Volatile.Read(ref _listeners))
         {
             try { listener(entry); }

@@ -67,7 +67,7 @@ public static class GameLogger
     {
         var state = StateOf(host);
         state.IsDevelopMode = state.DebugLogEnable = state.WarningLogEnable = state.ErrorLogEnable = true;
-        // The host may echo its log already (to standard error); one echo is enough.
+        // The host may echo its log already; one echo is enough.
         if (state.ConsoleEchoSubscribed || host.Logs.EchoToConsole) return;
         state.ConsoleEchoSubscribed = true;
         host.Logs.AddListener(entry =>
