@@ -155,7 +155,10 @@ public static class ContentBuilder
             var bytes = File.ReadAllBytes(file);
             if (group.Encrypt) bytes = options.Encrypt(bytes);
             Add(address, AssetKinds.Of(rel), address, bytes);
+            if (group.Borders.TryGetValue(rel, out var border)) files[address + SpriteBorder.FileSuffix] = BorderFile(group, rel, border);
         }
+        if (group.Borders.Keys.FirstOrDefault(k => !File.Exists(Path.Combine(root, k))) is { } missing)
+            throw new InvalidDataException($"Group '{group.Name}' gives a border for '{missing}', which is not a file of its folder.");
         return files;
     }
 
@@ -225,6 +228,14 @@ public static class ContentBuilder
         if (!(full + Path.DirectorySeparatorChar).StartsWith(rootFull, StringComparison.Ordinal) || !Directory.Exists(full))
             throw new DirectoryNotFoundException($"Content folder '{folder}' is not a folder inside '{root}'.");
         return full;
+    }
+
+    // The border travels beside the picture in the bundle, as the sprite kind reads it.
+    private static byte[] BorderFile(ContentGroup group, string path, float[] border)
+    {
+        if (border.Length != 4 || border.Any(b => b < 0 || !float.IsFinite(b)))
+            throw new InvalidDataException($"The border of '{path}' in group '{group.Name}' must be four pixel counts (left, bottom, right, top).");
+        return JsonSerializer.SerializeToUtf8Bytes(border);
     }
 
     // "{path}" is the path inside the group's folder; "{stem}" the same without its extension,

@@ -46,4 +46,7 @@ public sealed record ContentGroup
 
     /// <summary>Encrypt every file with the content cipher (scripts).</summary>
     public bool Encrypt { get; init; }
+
+    /// <summary>9-slice borders of pictures by path in the folder: left, bottom, right, top, in pixels.</summary>
+    public Dictionary<string, float[]> Borders { get; init; } = new();
 }

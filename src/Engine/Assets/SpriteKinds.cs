@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using PoemHost.Engine.Rendering;
 
@@ -9,12 +10,12 @@ internal sealed class SpriteKind(EngineHost host) : IAssetKind
     public string Name => "Sprite";
     public Type AssetType => typeof(Sprite);
 
-    public object Decode(AssetData data) => (data.Name, ImageCodec.Decode(data.Bytes));
+    public object Decode(AssetData data) => (data.Name, ImageCodec.Decode(data.Bytes), SpriteBorder.Read(data));
 
     public object Finish(object decoded)
     {
-        var (name, image) = ((string, PixelImage))decoded;
-        return new Sprite(Backend(host).CreateTexture(image, name), name: name);
+        var (name, image, border) = ((string, PixelImage, Vector4))decoded;
+        return new Sprite(Backend(host).CreateTexture(image, name), border: border, name: name);
     }
 
     internal static IRenderBackend Backend(EngineHost host) =>
@@ -64,5 +65,22 @@ internal sealed class SpriteAtlasKind(EngineHost host) : IAssetKind
         var texture = SpriteKind.Backend(host).CreateTexture(image, name);
         var sprites = description.Sprites.Select(s => new Sprite(texture, new Rect(s.X, s.Y, s.Width, s.Height), name: s.Name));
         return new SpriteAtlas(name, texture, sprites);
+    }
+}
+
+/// <summary>
+/// A picture's 9-slice border, written by the content build beside the picture in its bundle
+/// ("{path}.border": JSON [left, bottom, right, top] in pixels); none means no border.
+/// </summary>
+public static class SpriteBorder
+{
+    public const string FileSuffix = ".border";
+
+    public static Vector4 Read(AssetData data)
+    {
+        if (data.ReadFile(data.Path + FileSuffix) is not { } bytes) return Vector4.Zero;
+        var b = JsonSerializer.Deserialize<float[]>(bytes);
+        if (b is not { Length: 4 }) throw new InvalidDataException($"The border of '{data.Key}' is not four numbers.");
+        return new Vector4(b[0], b[1], b[2], b[3]);
     }
 }

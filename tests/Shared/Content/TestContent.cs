@@ -17,7 +17,12 @@ public sealed class TestContent : IDisposable
     public static byte[] Encrypt(byte[] plain) => ContentCipher.Default.Encrypt(plain);
 
     /// <summary>Adds a group whose files are given by path inside the group folder.</summary>
-    public TestContent Group(string name, IReadOnlyDictionary<string, byte[]> files, string address = "{path}", bool encrypt = false, params string[] labels)
+    public TestContent Group(string name, IReadOnlyDictionary<string, byte[]> files, string address = "{path}", bool encrypt = false, params string[] labels) =>
+        Group(name, files, new Dictionary<string, float[]>(), address, encrypt, labels);
+
+    /// <summary>Adds a group whose pictures have 9-slice borders (path → left, bottom, right, top).</summary>
+    public TestContent Group(string name, IReadOnlyDictionary<string, byte[]> files, IReadOnlyDictionary<string, float[]> borders, string address = "{path}",
+        bool encrypt = false, params string[] labels)
     {
         var folder = Path.Combine(Source, name);
         Directory.CreateDirectory(folder);
@@ -27,7 +32,7 @@ public sealed class TestContent : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, bytes);
         }
-        _groups.Add(new { name, folder = name, address, encrypt, labels });
+        _groups.Add(new { name, folder = name, address, encrypt, labels, borders });
         return this;
     }
 

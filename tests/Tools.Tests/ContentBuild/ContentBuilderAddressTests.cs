@@ -66,4 +66,22 @@ public sealed class ContentBuilderAddressTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => Build("{stem}"));
         Assert.Contains("'moon'", e.Message);
     }
+
+    [Theory]
+    [InlineData("""{ "moon.png": [1, 2, 3] }""", "must be four pixel counts")]
+    [InlineData("""{ "moon.png": [1, 2, 3, -4] }""", "must be four pixel counts")]
+    [InlineData("""{ "sun.png": [1, 2, 3, 4] }""", "'sun.png', which is not a file")]
+    public void Bad_borders_are_refused(string borders, string message)
+    {
+        Write("files/moon.png", "png");
+        Write("content.json", $$"""{ "groups": [ { "name": "g", "folder": "files", "borders": {{borders}} } ] }""");
+
+        var e = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build(new ContentBuildOptions
+        {
+            SourceFolder = Source,
+            OutputFolder = Path.Combine(_root, "out"),
+            Encrypt = b => b,
+        }));
+        Assert.Contains(message, e.Message);
+    }
 }
