@@ -37,11 +37,14 @@ public class LogTests
     public void A_throwing_listener_does_not_stop_the_others()
     {
         using var host = TestHost.Create();
-        var seen = new List<LogType>();
+        var seen = new List<(LogType, string)>();
         host.Logs.AddListener(_ => throw new InvalidOperationException());
-        host.Logs.AddListener(e => seen.Add(e.Type));
-        Log.Warning("w");
-        Log.Error("e");
-        Assert.Equal([LogType.Warning, LogType.Error], seen);
+        host.Logs.AddListener(e => { lock (seen) seen.Add((e.Type, e.Message)); });
+        Log.Warning("listener-test w");
+        Log.Error("listener-test e");
+        // Only this test's lines: a stray thread of another test may log into the newest host.
+        lock (seen)
+            Assert.Equal([(LogType.Warning, "listener-test w"), (LogType.Error, "listener-test e")],
+                seen.Where(x => x.Item2.StartsWith("listener-test", StringComparison.Ordinal)));
     }
 }
