@@ -5,7 +5,11 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/App -c Release --no-restore -v quiet -nologo | grep -E 'error|warn' || true
+if ! build_log=$(dotnet build src/App -c Release --no-restore -v quiet -nologo 2>&1); then
+  echo "$build_log" | grep -E 'error' || echo "$build_log"
+  echo "Build failed." >&2
+  exit 1
+fi
 app=(dotnet src/App/bin/Release/net10.0/PoemHost.dll "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
   echo "No display found: running under Xvfb."

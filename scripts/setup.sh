@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 packages=(libluajit-5.1-2 lua-lpeg lua-bit32 lua-socket lua-cjson fonts-lxgw-wenkai fonts-droid-fallback xvfb xauth curl
-          libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+          libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
