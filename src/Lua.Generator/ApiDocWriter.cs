@@ -17,7 +17,11 @@ Conventions: static members are fields of the class table (`Util.GetTime()`); in
 are reached through an object with `:` for methods (`obj:SetActive(true)`) and `.` for
 properties and fields (`obj.name`). A C# exception inside a call becomes a Lua error in the
 calling script, which `pcall` can catch. `nil` passes as null. Lua functions are accepted
-wherever a callback is expected. Arrays and lists cross as tables (1-based).
+wherever a callback is expected. Arrays and lists cross as tables (1-based). Out parameters
+are not passed; their values come back as extra results after the return value, in order
+(`local point, ok = UGUITool.ScreenPointToLocalPointInRectangle(rect, pos, camera)`); a ref
+parameter is passed and its new value comes back the same way. Where two overloads take the
+same Lua arguments, the one listed here runs and the other is noted as not reachable.
 
 ## Native values
 
@@ -76,11 +80,14 @@ raises an error naming itself until the host carries those codecs. `print` write
         private static string Signature(BoundClass c, string name, IMethodSymbol m)
         {
             var isStatic = m.IsStatic || m.MethodKind == MethodKind.Constructor;
-            var args = string.Join(", ", m.Parameters.Select(p =>
+            var args = string.Join(", ", Overloads.Arguments(m).Select(p =>
                 (p.IsParams ? "..." : "") + p.Name + ": " + (p.IsParams && p.Type is IArrayTypeSymbol a ? TypeKinds.LuaName(a.ElementType) : TypeKinds.LuaName(p.Type))
                 + (p.IsOptional ? "?" : "")));
-            var result = m.MethodKind == MethodKind.Constructor ? c.LuaName : m.ReturnsVoid ? null : TypeKinds.LuaName(m.ReturnType);
-            return "`" + (isStatic ? c.LuaName + "." : "obj:") + name + "(" + args + ")`" + (result == null ? "" : " → " + result);
+            var results = new List<string>();
+            if (m.MethodKind == MethodKind.Constructor) results.Add(c.LuaName);
+            else if (!m.ReturnsVoid) results.Add(TypeKinds.LuaName(m.ReturnType));
+            results.AddRange(Overloads.ExtraResults(m).Select(p => p.Name + ": " + TypeKinds.LuaName(p.Type)));
+            return "`" + (isStatic ? c.LuaName + "." : "obj:") + name + "(" + args + ")`" + (results.Count == 0 ? "" : " → " + string.Join(", ", results));
         }
 
         // Writing a file from a generator is unusual; this one writes only the project's own doc,

@@ -124,6 +124,8 @@ namespace PoemHost.Lua.Generator
                 }
                 seenNames.UnionWith(propertyNames);
             }
+            foreach (var overloads in bound.Functions.Values)
+                if (overloads.Count > 1) bound.Skipped.AddRange(Overloads.RemoveShadowed(overloads));
         }
 
         private static void AddFunction(BoundClass bound, string name, IMethodSymbol m)
@@ -131,8 +133,10 @@ namespace PoemHost.Lua.Generator
             if (m.IsGenericMethod) { bound.Skipped.Add(name + " (generic)"); return; }
             foreach (var p in m.Parameters)
             {
-                if (p.RefKind != RefKind.None) { bound.Skipped.Add(name + " (" + p.RefKind.ToString().ToLowerInvariant() + " parameter)"); return; }
-                var problem = p.IsParams && p.Type is IArrayTypeSymbol pa ? TypeKinds.ReadProblem(pa.ElementType) : TypeKinds.ReadProblem(p.Type);
+                var problem = Overloads.IsArgument(p)
+                    ? (p.IsParams && p.Type is IArrayTypeSymbol pa ? TypeKinds.ReadProblem(pa.ElementType) : TypeKinds.ReadProblem(p.Type))
+                    : null;
+                if (problem == null && Overloads.IsResult(p)) problem = TypeKinds.WriteProblem(p.Type);
                 if (problem != null) { bound.Skipped.Add(name + " (" + problem + ")"); return; }
             }
             if (!m.ReturnsVoid && m.MethodKind != MethodKind.Constructor)

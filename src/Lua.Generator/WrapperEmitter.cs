@@ -31,7 +31,7 @@ namespace PoemHost.Lua.Generator
                 var name = "F" + index++;
                 var fn = "\"" + c.LuaPath + "." + pair.Key + "\"";
                 EmitFunction(sb, name, fn, type, pair.Value);
-                var results = pair.Value.All(m => m.ReturnsVoid && m.MethodKind != MethodKind.Constructor) ? 0 : 1;
+                var results = pair.Value.Max(Overloads.ResultCount);
                 registration.Add("b.Function(\"" + pair.Key + "\", &" + name + ", " + results + ", " + Arity(pair.Value) + ");");
             }
             foreach (var p in c.Properties)
@@ -70,7 +70,7 @@ namespace PoemHost.Lua.Generator
             if (overloads.Count != 1) return -1;
             var m = overloads[0];
             if (m.Parameters.Any(p => p.IsOptional || p.IsParams)) return -1;
-            return m.Parameters.Length + (m.IsStatic || m.MethodKind == MethodKind.Constructor ? 0 : 1);
+            return Overloads.Arguments(m).Count + (Overloads.TakesSelf(m) ? 1 : 0);
         }
 
         private static string Literal(string s) => s == null ? "null" : "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
@@ -89,21 +89,19 @@ namespace PoemHost.Lua.Generator
         private static void EmitFunction(StringBuilder sb, string name, string fn, string type, List<IMethodSymbol> overloads)
         {
             var body = new StringBuilder();
-            var ordered = overloads
-                .OrderBy(m => m.Parameters.Sum(p => TypeKinds.Looseness(p.Type)))
-                .ThenByDescending(m => m.Parameters.Length)
-                .ToList();
+            var ordered = Overloads.Ordered(overloads);
             var needsTop = ordered.Count > 1 || ordered.Any(m => m.Parameters.Any(p => p.IsOptional));
             if (needsTop) body.Append("var top = LuaStack.Top(L); ");
             // A missing receiver (a '.' call) gets its own message rather than "no overload".
-            if (ordered.Count > 1 && ordered.All(m => !m.IsStatic && m.MethodKind != MethodKind.Constructor))
+            if (ordered.Count > 1 && ordered.All(Overloads.TakesSelf))
                 body.Append("LuaStack.CheckSelf<" + type + ">(L, " + fn + "); ");
             foreach (var m in ordered)
             {
-                var self = m.IsStatic || m.MethodKind == MethodKind.Constructor ? 0 : 1;
-                var hasParams = m.Parameters.Length > 0 && m.Parameters[m.Parameters.Length - 1].IsParams;
-                var fixedCount = hasParams ? m.Parameters.Length - 1 : m.Parameters.Length;
-                var required = hasParams ? fixedCount : m.Parameters.Count(p => !p.IsOptional);
+                var self = Overloads.TakesSelf(m) ? 1 : 0;
+                var arguments = Overloads.Arguments(m);
+                var hasParams = arguments.Count > 0 && arguments[arguments.Count - 1].IsParams;
+                var fixedCount = hasParams ? arguments.Count - 1 : arguments.Count;
+                var required = hasParams ? fixedCount : arguments.Count(p => !p.IsOptional);
                 var conditions = new List<string>();
                 if (ordered.Count > 1)
                 {
@@ -112,7 +110,7 @@ namespace PoemHost.Lua.Generator
                     if (self == 1) conditions.Add("LuaStack.IsObject<" + type + ">(L, 1)");
                     for (var i = 0; i < fixedCount; i++)
                     {
-                        var test = TypeKinds.Test(m.Parameters[i].Type, (i + 1 + self).ToString());
+                        var test = Overloads.Test(m, i, ordered, (i + 1 + self).ToString());
                         if (test == null) continue;
                         conditions.Add(i < required ? test : "(top < " + (i + 1 + self) + " || " + test + ")");
                     }
@@ -131,23 +129,54 @@ namespace PoemHost.Lua.Generator
             Callback(sb, name, body.ToString());
         }
 
+        /// <summary>
+        /// One call with <paramref name="count"/> Lua arguments: out parameters become locals, ref
+        /// parameters locals read from their argument; after the return value each is pushed in order.
+        /// </summary>
         private static string Call(IMethodSymbol m, string type, string fn, int self, int count, bool hasParams)
         {
+            var prefix = new StringBuilder();
             var args = new List<string>();
-            for (var i = 0; i < count; i++) args.Add(TypeKinds.Read(m.Parameters[i].Type, (i + 1 + self).ToString(), fn));
-            if (hasParams)
+            var extras = new List<(ITypeSymbol Type, string Local)>();
+            var slot = 0;
+            foreach (var p in m.Parameters)
             {
-                var element = ((IArrayTypeSymbol)m.Parameters[m.Parameters.Length - 1].Type).ElementType;
-                args.Add("LuaStack.CheckParams<" + TypeKinds.Name(element) + ">(L, " + (count + 1 + self) + ")");
+                if (p.IsParams && hasParams)
+                {
+                    var element = ((IArrayTypeSymbol)p.Type).ElementType;
+                    args.Add("LuaStack.CheckParams<" + TypeKinds.Name(element) + ">(L, " + (count + 1 + self) + ")");
+                    break;
+                }
+                var local = "o" + count + "_" + p.Ordinal;
+                if (p.RefKind == RefKind.Out)
+                {
+                    args.Add("out " + TypeKinds.Name(p.Type) + " " + local);
+                    extras.Add((p.Type, local));
+                    continue;
+                }
+                if (slot == count) break; // the remaining arguments are optional and left out
+                var read = TypeKinds.Read(p.Type, (++slot + self).ToString(), fn);
+                if (p.RefKind == RefKind.Ref)
+                {
+                    prefix.Append("var " + local + " = " + read + "; ");
+                    args.Add("ref " + local);
+                    extras.Add((p.Type, local));
+                }
+                else args.Add(read);
             }
             var argList = string.Join(", ", args);
+            var pushExtras = string.Concat(extras.Select(e => " " + TypeKinds.Push(e.Type, e.Local)));
+            var extraCount = extras.Count;
             if (m.MethodKind == MethodKind.Constructor)
-                return "LuaStack.PushObject(L, new " + type + "(" + argList + ")); return 1;";
+            {
+                var created = "r" + count;
+                return prefix + "var " + created + " = new " + type + "(" + argList + "); LuaStack.PushObject(L, " + created + ");" + pushExtras + " return " + (1 + extraCount) + ";";
+            }
             var target = self == 1 ? "LuaStack.CheckSelf<" + type + ">(L, " + fn + ")" : type;
             var call = target + "." + m.Name + "(" + argList + ")";
-            if (m.ReturnsVoid) return call + "; return 0;";
+            if (m.ReturnsVoid) return prefix + call + ";" + pushExtras + " return " + extraCount + ";";
             var result = "r" + count;
-            return "var " + result + " = " + call + "; " + TypeKinds.Push(m.ReturnType, result) + " return 1;";
+            return prefix + "var " + result + " = " + call + "; " + TypeKinds.Push(m.ReturnType, result) + pushExtras + " return " + (1 + extraCount) + ";";
         }
     }
 }

@@ -64,6 +64,7 @@ public static unsafe class LuaStack
     public static int Top(IntPtr L) => lua_gettop(L);
     public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
     public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == LUA_TNUMBER;
+    public static bool IsInteger(IntPtr L, int i) => lua_type(L, i) == LUA_TNUMBER && lua_tonumber(L, i) is var n && n == Math.Floor(n);
     public static bool IsString(IntPtr L, int i) => lua_type(L, i) is LUA_TSTRING or LUA_TNIL;
     public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) is LUA_TBOOLEAN;
     public static bool IsTable(IntPtr L, int i) => lua_type(L, i) is LUA_TTABLE or LUA_TNIL;

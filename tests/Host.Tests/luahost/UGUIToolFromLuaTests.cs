@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Platform;
+using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.UI;
 using PoemHost.Host.Core;
@@ -214,14 +215,13 @@ public sealed class UGUIToolFromLuaTests : IDisposable
         Assert.Equal([true], _lua.DoString("return path.IsActive"));
     }
 
-    // ScreenPointToLocalPointInRectangle is missing: its success flag is an out parameter, which the bindings do not carry yet.
     [Theory]
     [InlineData("SetText SetTextAlignmengt SetPrefabBinderTextColor SetTextColor SetUIWidthHeight SetPrefabBinderUIWidthHeight SetImageGrayScale SetLayoutImmediatelyFitter SetScrollRectBottom")]
     [InlineData("SetButton SetGameObjectButton SetInputField SetInputFieldOnValueChange SetDropDown SetToggle SetToggleChoiceState SetSlider SetScrollRectOnValueChange SetSoltMgrEndAction SetAndroidEscapCallBack")]
     [InlineData("GetGameObjectFromPrefabBinder SetActiveSelf SetPrefabBindGameObjectActive SetPrefabBindUICommentActive GetActive GetTypeName GetRoot GetChildTransform GetChildByName FindChild GetChildByIndex GetComponent SetLayer Destroy SetParent IsNull")]
     [InlineData("SetPrefabBinderGameObjectLocalPosition SetPrefabBinderUIGameObjectLocalPosition SetPrefabBinderTransformLocalPosition SetLocalPosition SetLocalRotation SetLocalScale")]
     [InlineData("DGMove DGMoveX DGMoveY DGMoveZ DGLocalMove DGLocalMoveX DGLocalMoveY DGLocalMoveZ DGMoveCallBack DGLocalMoveCallBack DOScaleCallBack DOScale DOScaleSimple DOFadeCallBack DOImageFadeCallBack DOKill DOAnchoredPos DOAnchoredPosFull DOMoveWithTrans DOSizeDelta DGShakePosition DOLocalPath DOPathFromLua TweenTo DOText")]
-    [InlineData("TableToVector3Array GetByteArrayByStringBase64 GetStringBase64ByByteArray GetSpriteByteArray GetByteArrayLength IsPointInRectTransform GetTouchPosition GetTouchPhase GetRigidbodyType2D RandomInt FilterEmoji FilterEmojiForLua")]
+    [InlineData("TableToVector3Array GetByteArrayByStringBase64 GetStringBase64ByByteArray GetSpriteByteArray GetByteArrayLength IsPointInRectTransform ScreenPointToLocalPointInRectangle GetTouchPosition GetTouchPhase GetRigidbodyType2D RandomInt FilterEmoji FilterEmojiForLua")]
     [InlineData("SetOrientationLandscape SetOrientationPortrait Vibrate OpenURL GetVersion QuitApp SelectHeadIconFromAlbum PlayDragonBonesAnimation RegisterWeChatApp")]
     public void Every_operation_is_reachable_by_its_own_name(string names)
     {
@@ -234,6 +234,32 @@ public sealed class UGUIToolFromLuaTests : IDisposable
             return table.concat(missing, " ")
             """);
         Assert.Equal([""], missing);
+    }
+
+    [Theory]
+    [InlineData(230, 120, 30, 20)]
+    [InlineData(150, 50, -50, -50)]
+    public void A_screen_point_converts_to_the_rectangles_local_space_with_its_success_flag(float sx, float sy, float lx, float ly)
+    {
+        _lua["box"] = _ui.Element("box", new Vector2(200, 100), new Vector2(100, 100)).RectTransform;
+        // An orthographic camera framing its target one world unit per pixel, lower-left at the origin.
+        var camera = new SceneObject("camera", _ui.Host).AddComponent<Camera>();
+        camera.OrthographicSize = camera.PixelHeight / 2f;
+        camera.Transform.Position = new Vector3(camera.PixelWidth / 2f, camera.PixelHeight / 2f, -10);
+        _lua["camera"] = camera;
+        _lua["sx"] = sx;
+        _lua["sy"] = sy;
+        var r = _lua.DoString("local p, ok = UGUITool.ScreenPointToLocalPointInRectangle(box, Vector2.New(sx, sy), camera) return p.x, p.y, ok");
+        Assert.Equal(new object?[] { (double)lx, (double)ly, true }, r);
+    }
+
+    [Fact]
+    public void A_screen_point_without_a_camera_gives_zero_and_failure()
+    {
+        _lua["box"] = _ui.Element("box", new Vector2(200, 100), new Vector2(100, 100)).RectTransform;
+        var r = _lua.DoString("local p, ok = UGUITool.ScreenPointToLocalPointInRectangle(box, Vector2.New(230, 120), nil) return p.x, p.y, ok");
+        Assert.Equal(new object?[] { 0.0, 0.0, false }, r);
+        Assert.Equal(["Camera is null."], _ui.Test.Messages(LogType.Error));
     }
 
     [Fact]

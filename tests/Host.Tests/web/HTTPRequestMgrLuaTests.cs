@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using PoemHost.Host.LuaHost;
+using PoemHost.Host.Web;
 using PoemHost.Tests.Shared;
 
 namespace PoemHost.Host.Tests.Web;
@@ -27,6 +28,33 @@ public class HTTPRequestMgrLuaTests
 
         Assert.Equal(expected, lua.DoString("return got .. '|' .. failed")[0]);
         Assert.Equal("{\"lesson\":1}", System.Text.Encoding.UTF8.GetString(server.Seen.First().Body));
+        LuaManager.GetInstance(test.Engine).Close();
+    }
+}
+
+public class SaveFilePathByURLFromLuaTests
+{
+    // A Lua string is bytes: it takes the byte overload, so text and binary both land unchanged.
+    [Theory]
+    [InlineData("return '床前明月光'", new byte[] { 0xE5, 0xBA, 0x8A, 0xE5, 0x89, 0x8D, 0xE6, 0x98, 0x8E, 0xE6, 0x9C, 0x88, 0xE5, 0x85, 0x89 })]
+    [InlineData("return '\\0\\255\\128ab'", new byte[] { 0, 255, 128, (byte)'a', (byte)'b' })]
+    [InlineData("return ''", new byte[0])]
+    public void A_script_string_is_written_byte_for_byte(string data, byte[] expected)
+    {
+        using var test = new TestHost();
+        var lua = LuaManager.GetInstance(test.Engine).lua!;
+        lua.DoString("local data = (function() " + data + " end)() HTTPRequestMgr.Instance:SaveFilePathByURL('http://x/poem.txt', data)");
+        Assert.Equal(expected, File.ReadAllBytes(HTTPRequestMgr.Instance.CachePath("http://x/poem.txt")));
+        LuaManager.GetInstance(test.Engine).Close();
+    }
+
+    [Fact]
+    public void A_number_is_not_taken_for_file_data()
+    {
+        using var test = new TestHost();
+        var lua = LuaManager.GetInstance(test.Engine).lua!;
+        var e = Assert.ThrowsAny<Exception>(() => lua.DoString("HTTPRequestMgr.Instance:SaveFilePathByURL('http://x/n.txt', 5)"));
+        Assert.Contains("string", e.Message);
         LuaManager.GetInstance(test.Engine).Close();
     }
 }
