@@ -37,7 +37,8 @@ public static class BootBench
     {
         private readonly Template _panel = Template.Parse(File.ReadAllText(Path.Combine(demo, "prefabs", "HotUpdatePanel.prefab")));
         public void WarmAudioClip(string key) { }
-        public void InstantiateThen(string key, Transform parent, Action<SceneObject?> done) => done(_panel.Instantiate(parent.SceneObject.Host, parent));
+        public void InstantiateThen(string key, Transform parent, Action<SceneObject?> done) => done(Instantiate(key, parent));
+        public SceneObject? Instantiate(string key, Transform parent) => _panel.Instantiate(parent.SceneObject.Host, parent);
         public void ReleaseGameObject(string key) { }
     }
 

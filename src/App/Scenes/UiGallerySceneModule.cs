@@ -4,6 +4,7 @@ using PoemHost.Engine.Events;
 using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Scene;
 using PoemHost.Engine.UI;
+using static PoemHost.App.Scenes.UiArt;
 
 namespace PoemHost.App.Scenes;
 
@@ -280,22 +281,6 @@ public sealed class UiGallerySceneModule : IAppModule
         return label;
     }
 
-    private static RectTransform Child(Transform parent, string name)
-    {
-        var rt = SceneObject.CreateUI(name, parent.Host).EnsureRectTransform();
-        rt.SetParent(parent, worldPositionStays: false);
-        return rt;
-    }
-
-    private static RectTransform Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
     private static void TopStrip(RectTransform rt, float top, float height)
     {
         rt.AnchorMin = new Vector2(0, 1);
@@ -314,20 +299,6 @@ public sealed class UiGallerySceneModule : IAppModule
         rt.SizeDelta = size;
     }
 
-    /// <summary>A white rounded rectangle with soft edges, for nine-sliced panels and buttons.</summary>
-    private static PixelImage RoundedRect(int size, float radius)
-    {
-        var image = new PixelImage(size, size);
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = MathF.Max(0, MathF.Max(radius - (x + 0.5f), x + 0.5f - (size - radius)));
-            var dy = MathF.Max(0, MathF.Max(radius - (y + 0.5f), y + 0.5f - (size - radius)));
-            var a = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-            image.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * 255)));
-        }
-        return image;
-    }
 
     /// <summary>A white disc with a soft rim.</summary>
     private static PixelImage Disc(int size)

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using PoemHost.Engine.Rendering;
 
 namespace PoemHost.Engine.Assets;
 
@@ -10,6 +11,7 @@ public sealed class AssetBundle : IDisposable
 {
     private readonly ZipArchive _zip;
     private readonly object _gate = new();
+    private readonly List<object> _loaded = new();
     private bool _disposed;
 
     public string Name { get; }
@@ -61,15 +63,43 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Records an asset made from this bundle's files, for <see cref="Unload"/> with its loaded objects.</summary>
+    public void AddLoadedObject(object asset)
     {
+        lock (_gate) if (!_disposed) _loaded.Add(asset);
+    }
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/>, the pictures of the assets
+    /// loaded from it (textures, sprites, atlases) are destroyed on <paramref name="textures"/>;
+    /// other assets are dropped, and scene objects instantiated from its templates stay.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects, IRenderBackend? textures)
+    {
+        object[] loaded;
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
             _zip.Dispose();
+            loaded = _loaded.ToArray();
+            _loaded.Clear();
         }
+        if (!unloadAllLoadedObjects || textures is null) return;
+        foreach (var texture in loaded.Select(TextureOf).OfType<Texture>().Distinct())
+            textures.DestroyTexture(texture);
     }
+
+    private static Texture? TextureOf(object asset) => asset switch
+    {
+        Texture t => t,
+        Sprite s => s.Texture,
+        SpriteAtlas a => a.Texture,
+        _ => null,
+    };
+
+    /// <summary>Closes the bundle; assets loaded from it stay usable.</summary>
+    public void Dispose() => Unload(false, null);
 
     public override string ToString() => Name;
 }

@@ -169,7 +169,7 @@ public sealed class AssetSystem : IDisposable
             if (!catalog.TryGetAsset(key, out var entry)) throw new InvalidKeyException(key);
             kind = KindFor(entry, type);
             return await LoadEntryAsync(catalog, entry, kind, held, ct);
-        }, finish: decoded => kind!.Finish(decoded!), released: _ => ReleaseBundles(held));
+        }, finish: decoded => Loaded(held, 0, kind!.Finish(decoded!)), released: _ => ReleaseBundles(held));
     }
 
     /// <summary>
@@ -206,7 +206,7 @@ public sealed class AssetSystem : IDisposable
             var assets = new List<T>(decoded.Length);
             for (var i = 0; i < decoded.Length; i++)
             {
-                var asset = (T)kinds[i].Finish(decoded[i]);
+                var asset = (T)Loaded(held, i, kinds[i].Finish(decoded[i]));
                 assets.Add(asset);
                 callback?.Invoke(asset);
             }
@@ -274,6 +274,13 @@ public sealed class AssetSystem : IDisposable
         return kind.Decode(new AssetData(entry.Key, entry.Path, bytes) { ReadFile = bundle.ReadBytes });
     }
 
+    // The bundle of each loaded entry is held in load order; it learns what was made from it.
+    private static object Loaded(List<AssetBundle> held, int index, object asset)
+    {
+        lock (held) held[index].AddLoadedObject(asset);
+        return asset;
+    }
+
     private AssetBundle OpenVerified(BundleInfo info)
     {
         if (!Cache.Verify(info)) throw new BundleCorruptException(info.Name, "the cached copy is missing or damaged");
@@ -310,12 +317,12 @@ public sealed class AssetSystem : IDisposable
         if (closed > 0) Log.Info($"Unloaded {closed} unused bundles.");
     }
 
-    /// <summary>Closes every open bundle. Loaded assets are plain objects and stay usable either way.</summary>
-    public void UnloadAllAssetBundles(bool unloadAllObjects)
-    {
-        _ = unloadAllObjects;
-        _bundles.CloseAll();
-    }
+    /// <summary>
+    /// Closes every open bundle; with <paramref name="unloadAllObjects"/> the pictures loaded from
+    /// them are destroyed too (instances made from their templates stay).
+    /// </summary>
+    public void UnloadAllAssetBundles(bool unloadAllObjects) =>
+        _bundles.CloseAll(unloadAllObjects, _host.Services.Get<Rendering.IRenderBackend>());
 
     // ---- operation plumbing ---------------------------------------------------------------
 

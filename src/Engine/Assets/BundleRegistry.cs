@@ -56,15 +56,15 @@ internal sealed class BundleRegistry : IDisposable
         }
     }
 
-    /// <summary>Closes every bundle; holders that read later reopen theirs.</summary>
-    public void CloseAll()
+    /// <summary>Closes every bundle (see <see cref="AssetBundle.Unload"/>); holders that read later reopen theirs.</summary>
+    public void CloseAll(bool unloadAllLoadedObjects, Rendering.IRenderBackend? textures)
     {
         lock (_gate)
         {
-            foreach (var slot in _open.Values) slot.Bundle.Dispose();
+            foreach (var slot in _open.Values) slot.Bundle.Unload(unloadAllLoadedObjects, textures);
             _open.Clear();
         }
     }
 
-    public void Dispose() => CloseAll();
+    public void Dispose() => CloseAll(false, null);
 }

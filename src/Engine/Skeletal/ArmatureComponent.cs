@@ -10,7 +10,6 @@ namespace PoemHost.Engine.Skeletal;
 /// </summary>
 public sealed class ArmatureComponent : Graphic
 {
-    [ThreadStatic] private static List<UIVertex>? t_quads;
 
     private readonly List<(string type, Action<string, ArmatureEvent> handler)> _listeners = new();
 
@@ -91,13 +90,7 @@ public sealed class ArmatureComponent : Graphic
         if (armature is not null) SkeletonMesh.Build(armature, output, Color);
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        var quads = t_quads ??= new List<UIVertex>();
-        quads.Clear();
-        PopulateMesh(quads);
-        vh.AddQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads));
-    }
+    protected override void OnPopulateMesh(VertexHelper vh) => SkeletonMesh.AddTo(vh, armature, Color);
 
     protected internal override void OnDestroy()
     {

@@ -9,7 +9,6 @@ namespace PoemHost.Engine.Skeletal;
 /// </summary>
 public sealed class SkeletonGraphic : Graphic
 {
-    [ThreadStatic] private static List<UIVertex>? t_quads;
 
     private Armature? _armature;
 
@@ -67,13 +66,7 @@ public sealed class SkeletonGraphic : Graphic
         if (_armature is not null) SkeletonMesh.Build(_armature, output, Color);
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        var quads = t_quads ??= new List<UIVertex>();
-        quads.Clear();
-        PopulateMesh(quads);
-        vh.AddQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads));
-    }
+    protected override void OnPopulateMesh(VertexHelper vh) => SkeletonMesh.AddTo(vh, _armature, Color);
 
     protected internal override void OnDestroy() => _armature?.Dispose();
 }

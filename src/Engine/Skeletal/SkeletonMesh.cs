@@ -9,6 +9,17 @@ namespace PoemHost.Engine.Skeletal;
 /// </summary>
 public static class SkeletonMesh
 {
+    [ThreadStatic] private static List<UIVertex>? t_quads;
+
+    /// <summary>Adds the posed armature's quads to a graphic's mesh (none without an armature).</summary>
+    public static void AddTo(UI.VertexHelper vh, Armature? armature, Color tint)
+    {
+        var quads = t_quads ??= new List<UIVertex>();
+        quads.Clear();
+        if (armature is not null) Build(armature, quads, tint);
+        vh.AddQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads));
+    }
+
     public static void Build(Armature armature, List<UIVertex> output, Color tint) =>
         Build(armature, output, Matrix3x2.Identity, tint);
 

@@ -23,7 +23,7 @@ public sealed class PathTweener : Tween
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         ArgumentNullException.ThrowIfNull(waypoints);
-        if (duration < 0 || float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration cannot be negative.");
+        CheckDuration(duration);
         _getter = getter;
         _setter = setter;
         _waypoints = waypoints.ToArray();

@@ -26,7 +26,7 @@ public sealed class ShakeTweener : Tween
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         ArgumentNullException.ThrowIfNull(random);
-        if (duration < 0 || float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration cannot be negative.");
+        CheckDuration(duration);
         _getter = getter;
         _setter = setter;
         _strength = strength;

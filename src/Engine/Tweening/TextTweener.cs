@@ -20,7 +20,7 @@ public sealed partial class TextTweener : Tween
     {
         ArgumentNullException.ThrowIfNull(setter);
         ArgumentNullException.ThrowIfNull(text);
-        if (duration < 0 || float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration cannot be negative.");
+        CheckDuration(duration);
         _setter = setter;
         Duration = duration;
         Ease = Ease.Linear;

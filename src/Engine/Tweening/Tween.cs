@@ -25,6 +25,11 @@ public abstract class Tween
     /// <summary>Seconds of one loop.</summary>
     public float Duration { get; protected set; }
 
+    protected static void CheckDuration(float duration)
+    {
+        if (duration < 0 || float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration cannot be negative.");
+    }
+
     public float Delay { get; internal set; }
     public Ease Ease { get; internal set; }
 

@@ -15,7 +15,7 @@ public sealed class Tweener<T> : Tween
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         ArgumentNullException.ThrowIfNull(lerp);
-        if (duration < 0 || float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration cannot be negative.");
+        CheckDuration(duration);
         _getter = getter;
         _setter = setter;
         _end = end;

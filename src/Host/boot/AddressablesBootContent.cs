@@ -12,5 +12,8 @@ public sealed class AddressablesBootContent : IBootContent
     public void InstantiateThen(string key, Transform parent, Action<SceneObject?> done) =>
         ResourceManager.instance.SyncLoadGameObjectThenInstantiate_Addressable(key, parent.SceneObject, done);
 
+    public SceneObject? Instantiate(string key, Transform parent) =>
+        ResourceManager.instance.InstantiateGameObject_Addressable(key, parent);
+
     public void ReleaseGameObject(string key) => AddressablesMgr.instance.ReleaseGameObject(key);
 }

@@ -12,6 +12,9 @@ public interface IBootContent
     /// <summary>Loads and instantiates a scene-object template under <paramref name="parent"/>; <paramref name="done"/> gets the instance (null when missing).</summary>
     void InstantiateThen(string key, Transform parent, Action<SceneObject?> done);
 
+    /// <summary>Loads and instantiates a scene-object template under <paramref name="parent"/>, blocking; null when missing.</summary>
+    SceneObject? Instantiate(string key, Transform parent);
+
     /// <summary>Releases the instance made from <paramref name="key"/> and the loader's reference.</summary>
     void ReleaseGameObject(string key);
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -75,12 +76,39 @@ public sealed class HotUpdatePanel : BasePanel, IUpdatePanel
             GameLogger.Log("load HotUpdatePanel passtime=" + watch.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture));
             panelObj = content;
             SetUi(content);
-            StartUpdate();
-            PlayLogoAnimationAndCallBack();
-            var logoBg = GlobalObjs.s_topPanel?.Find("logobgImage");
-            if (logoBg is not null) SceneObject.Destroy(logoBg.SceneObject);
+            StartLogo();
             GameLogger.Log("m_tipstr=" + m_tipstr);
         });
+    }
+
+    /// <summary>
+    /// The showing steps with a blocking load, as a routine across frames: the content is bound at
+    /// once and its logo starts on the next frame. Nothing in the start-up runs it.
+    /// </summary>
+    public IEnumerator SyncLoadPanel(Transform parent)
+    {
+        var watch = Stopwatch.StartNew();
+        var content = BootContent.Current.Instantiate(PanelId, parent);
+        if (content is null)
+        {
+            GameLogger.LogError("load HotUpdatePanel failed: no content \"" + PanelId + "\"");
+            yield break;
+        }
+        GameLogger.Log("load HotUpdatePanel passtime=" + watch.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+        panelObj = content;
+        content.Transform.SetParent(parent, false);
+        SetUi(content);
+        yield return null;
+        StartLogo();
+    }
+
+    // Starts the logo and drops the static logo background the scene showed until now.
+    private void StartLogo()
+    {
+        StartUpdate();
+        PlayLogoAnimationAndCallBack();
+        var logoBg = GlobalObjs.s_topPanel?.Find("logobgImage");
+        if (logoBg is not null) SceneObject.Destroy(logoBg.SceneObject);
     }
 
     private void SetUi(SceneObject content)

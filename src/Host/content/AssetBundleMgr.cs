@@ -17,6 +17,7 @@ namespace PoemHost.Host.Content;
 public sealed class AssetBundleMgr
 {
     private readonly EngineHost _host;
+    private readonly Dictionary<string, AssetBundle> _bundleOfAsset = new(StringComparer.Ordinal); // by uri
 
     public Dictionary<string, object> m_assets { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, AssetBundle> m_bundles { get; } = new(StringComparer.Ordinal);
@@ -50,7 +51,12 @@ public sealed class AssetBundleMgr
         var watch = Stopwatch.StartNew();
         var asset = bundle is null ? null : Decode(bundle, "Assets/GameRes/" + uri);
         GameLogger.Log("LoadAsset Ok, uri: " + uri + ",passtime=" + watch.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture));
-        if (asset is not null) m_assets[uri] = asset;
+        if (asset is not null)
+        {
+            m_assets[uri] = asset;
+            _bundleOfAsset[uri] = bundle!;
+            bundle!.AddLoadedObject(asset);
+        }
         return asset;
     }
 
@@ -88,12 +94,21 @@ public sealed class AssetBundleMgr
         var name = m_bundles.ContainsKey(FileName(uri)) ? FileName(uri) : FolderBundleName(uri);
         if (m_bundles.Remove(name, out var bundle))
         {
-            bundle.Dispose();
-            // Unloading with the objects loaded from the bundle frees the textures made from it.
-            if (state && m_assets.GetValueOrDefault(uri) is Texture texture && _host.Services.Get<IRenderBackend>() is { } backend)
-                backend.DestroyTexture(texture);
+            bundle.Unload(state, _host.Services.Get<IRenderBackend>());
+            // Assets destroyed with the bundle must not be handed out from the cache again.
+            if (state) ForgetAssetsOf(bundle);
         }
         m_assets.Remove(uri);
+        _bundleOfAsset.Remove(uri);
+    }
+
+    private void ForgetAssetsOf(AssetBundle bundle)
+    {
+        foreach (var uri in _bundleOfAsset.Where(p => ReferenceEquals(p.Value, bundle)).Select(p => p.Key).ToArray())
+        {
+            _bundleOfAsset.Remove(uri);
+            m_assets.Remove(uri);
+        }
     }
 
     internal static string FolderBundleName(string uri)

@@ -59,7 +59,7 @@ public sealed class LuaBehaviour : Base
     {
         if (bundle is not null)
         {
-            bundle.Dispose();
+            bundle.Unload(true, Host.Services.Get<Engine.Rendering.IRenderBackend>());
             bundle = null;
         }
         ClearClick();

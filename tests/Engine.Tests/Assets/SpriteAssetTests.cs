@@ -71,4 +71,26 @@ public class SpriteAssetTests : IAsyncLifetime
         Assert.Same(parent.Transform, card.Transform.Parent);
         Assert.Equal("logo", card.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unloading_all_bundles_with_their_objects_destroys_loaded_pictures_but_not_instances(bool unloadAllObjects)
+    {
+        var (host, assets) = _server.NewHost();
+        using var _ = host;
+        host.Services.Add<IRenderBackend>(new HeadlessBackend());
+        var atlas = assets.LoadAssetAsync<SpriteAtlas>("Atlas/icons.spriteatlas").WaitForCompletion()!;
+        var logo = Assert.Single(assets.LoadAssetsAsync<Sprite>(["logo.png"], null).WaitForCompletion()!);
+        var card = assets.InstantiateAsync("card.prefab").WaitForCompletion()!;
+
+        assets.UnloadAllAssetBundles(unloadAllObjects);
+
+        Assert.Equal(0, assets.OpenBundleCount);
+        Assert.Equal(unloadAllObjects, atlas.Texture.IsDestroyed);
+        Assert.Equal(unloadAllObjects, logo.Texture.IsDestroyed);
+        Assert.False(card.IsDestroyed);
+        // A later load opens the bundle again and makes a fresh picture.
+        Assert.False(assets.LoadAssetAsync<Sprite>("logo.png").WaitForCompletion()!.Texture.IsDestroyed);
+    }
 }

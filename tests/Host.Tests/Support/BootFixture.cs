@@ -20,11 +20,16 @@ internal sealed class ScriptedBootContent : IBootContent
     public readonly List<string> Warmed = new();
     public readonly List<string> Released = new();
     public SceneObject? Instance;
+    /// <summary>When set, the content is missing: instantiation gives null.</summary>
+    public bool Missing;
 
     public void WarmAudioClip(string key) => Warmed.Add(key);
 
-    public void InstantiateThen(string key, Transform parent, Action<SceneObject?> done)
+    public void InstantiateThen(string key, Transform parent, Action<SceneObject?> done) => done(Instantiate(key, parent));
+
+    public SceneObject? Instantiate(string key, Transform parent)
     {
+        if (Missing) return null;
         var root = SceneObject.CreateUI(key + "(Clone)");
         root.Transform.SetParent(parent, false);
         SceneObject Part(string name, Transform under)
@@ -45,7 +50,7 @@ internal sealed class ScriptedBootContent : IBootContent
         binder.Add("progressImage", progress);
         binder.Add("vornidel", Part("vornidel", root.Transform));
         Instance = root;
-        done(root);
+        return root;
     }
 
     public void ReleaseGameObject(string key)

@@ -51,7 +51,9 @@ public class DemoBootContentTests
     {
         public void WarmAudioClip(string key) { }
         public void InstantiateThen(string key, Engine.Scene.Transform parent, Action<Engine.Scene.SceneObject?> done) =>
-            done(panel.Instantiate(parent.SceneObject.Host, parent));
+            done(Instantiate(key, parent));
+        public Engine.Scene.SceneObject? Instantiate(string key, Engine.Scene.Transform parent) =>
+            panel.Instantiate(parent.SceneObject.Host, parent);
         public void ReleaseGameObject(string key) { }
     }
 

@@ -1,3 +1,4 @@
+using PoemHost.Engine.Scene;
 using PoemHost.Host.Boot;
 using PoemHost.Host.Tests.Support;
 
@@ -129,5 +130,56 @@ public class HotUpdatePanelTests
         Show(f).OnShangchengUpdateButtonBtnClick();
         Assert.Equal(utilMethod is null ? [] : [utilMethod], called);
         Assert.Equal(url is null ? [] : [url], opener.Opened);
+    }
+
+    private static HotUpdatePanel UnshownPanel()
+    {
+        PoemHost.Host.LuaHost.PanelMgr.instance.Init();
+        return SceneObject.CreateUI("HotUpdatePanel").AddComponent<HotUpdatePanel>();
+    }
+
+    [Fact]
+    public void The_blocking_loader_binds_the_content_at_once_and_starts_the_logo_a_frame_later()
+    {
+        using var f = new BootFixture();
+        var calls = 0;
+        HotUpdatePanel.SetLogoPlayCallBack(() => calls++);
+        var panel = UnshownPanel();
+        var parent = SceneObject.CreateUI("Holder").Transform;
+        var topPanel = GlobalObjs.s_topPanel!;
+
+        panel.StartRoutine(panel.SyncLoadPanel(parent));
+
+        Assert.Same(f.Content.Instance, panel.panelObj);
+        Assert.Same(parent, panel.panelObj!.Transform.Parent);
+        Assert.False(panel.loadingArmatureGb!.ActiveSelf);
+        Assert.False(panel.progressImage!.ActiveSelf);
+        Assert.NotNull(panel.vornidelBGGb);
+        Assert.Contains(f.Logs, m => m.StartsWith("load HotUpdatePanel passtime="));
+        Assert.NotNull(topPanel.Find("logobgImage"));
+        Assert.DoesNotContain("paly 动画", f.Logs);
+
+        f.Host.Step();
+        f.Host.Step();
+        Assert.Null(topPanel.Find("logobgImage"));
+        Assert.Contains("paly 动画", f.Logs);
+        f.Host.StepSeconds(3f);
+        Assert.Equal(1, calls);
+        Assert.True(panel.loadingArmatureGb.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_blocking_loader_without_content_logs_an_error_and_leaves_the_logo_background()
+    {
+        using var f = new BootFixture();
+        f.Content.Missing = true;
+        var panel = UnshownPanel();
+
+        panel.StartRoutine(panel.SyncLoadPanel(SceneObject.CreateUI("Holder").Transform));
+        f.Host.StepSeconds(1f);
+
+        Assert.Null(panel.panelObj);
+        Assert.Contains("load HotUpdatePanel failed: no content \"HotUpdatePanel\"", f.Logs);
+        Assert.NotNull(GlobalObjs.s_topPanel!.Find("logobgImage"));
     }
 }

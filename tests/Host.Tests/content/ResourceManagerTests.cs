@@ -111,6 +111,30 @@ public class ResourceManagerTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Releasing_with_loaded_objects_destroys_every_picture_of_the_bundle_and_none_is_handed_out_again(bool unloadAllLoadedObjects)
+    {
+        using var t = NewHost(out _);
+        File.WriteAllBytes(AssetBundleMgr.instance.internalPath + "ui.bundle", BundleWriter.Write(new Dictionary<string, byte[]>
+        {
+            ["Assets/GameRes/UI/Main/btn.png"] = Png(8, 4, 10),
+            ["Assets/GameRes/UI/Main/bg.png"] = Png(4, 4, 20),
+        }, compress: true));
+        var rm = ResourceManager.instance;
+        var button = rm.Instantiate<Texture>("UI/Main/btn.png")!;
+        var background = rm.Instantiate<Texture>("UI/Main/bg.png")!;
+
+        rm.FreeResource("UI/Main/btn.png", unloadAllLoadedObjects);
+
+        Assert.Equal(unloadAllLoadedObjects, button.IsDestroyed);
+        Assert.Equal(unloadAllLoadedObjects, background.IsDestroyed);
+        var again = rm.Instantiate<Texture>("UI/Main/bg.png")!;
+        Assert.False(again.IsDestroyed);
+        Assert.Equal(!unloadAllLoadedObjects, ReferenceEquals(background, again));
+    }
+
+    [Theory]
     [InlineData("../../etc/passwd")]
     [InlineData("a/b.bundle")]
     [InlineData("..")]

@@ -41,4 +41,29 @@ public class LuaBehaviourTests
             logs.Where(l => l.Contains("LoginPanel")));
         LuaManager.GetInstance(host).Close();
     }
+
+    [Fact]
+    public void Destroying_unloads_its_bundle_with_the_pictures_loaded_from_it()
+    {
+        using var host = new EngineHost(new EngineOptions { Clock = new VirtualClock() });
+        var backend = host.Services.Add<Engine.Rendering.IRenderBackend>(new Engine.Rendering.Headless.HeadlessBackend());
+        var path = Path.Combine(Directory.CreateTempSubdirectory("behaviour-bundle").FullName, "panel.bundle");
+        File.WriteAllBytes(path, ContentBuild.BundleWriter.Write(new Dictionary<string, byte[]> { ["note.txt"] = "x"u8.ToArray() }, compress: true));
+        var bundle = Engine.Assets.AssetBundle.LoadFromFile(path, out _)!;
+        var picture = backend.CreateTexture(Engine.Rendering.PixelImage.Filled(2, 2, new Color32(1, 2, 3)), "picture");
+        bundle.AddLoadedObject(picture);
+        var obj = new SceneObject("LoginPanel");
+        var behaviour = obj.AddComponent<LuaBehaviour>();
+        behaviour.OnInit(bundle);
+        host.Step();
+
+        SceneObject.Destroy(obj);
+        host.Step();
+
+        Assert.True(picture.IsDestroyed);
+        Assert.Null(behaviour.bundle);
+        Assert.False(bundle.Contains("note.txt"));
+        LuaManager.GetInstance(host).Close();
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
 }

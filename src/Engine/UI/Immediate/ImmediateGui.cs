@@ -102,25 +102,16 @@ public sealed class ImmediateGui
         return r.Contains(m);
     }
 
-    public void DrawRect(Rect r, Color color)
-    {
-        var c = (color * Color).ToColor32();
-        var x0 = r.X - _offset.X;
-        var y0 = r.Y - _offset.Y;
-        Span<UIVertex> v =
-        [
-            new(new Vector3(x0, y0, 0), c, new Vector2(0, 0)),
-            new(new Vector3(x0 + r.Width, y0, 0), c, new Vector2(1, 0)),
-            new(new Vector3(x0 + r.Width, y0 + r.Height, 0), c, new Vector2(1, 1)),
-            new(new Vector3(x0, y0 + r.Height, 0), c, new Vector2(0, 1)),
-        ];
-        Backend.DrawTriangles(v, [0, 1, 2, 2, 3, 0], null);
-    }
+    public void DrawRect(Rect r, Color color) => DrawQuad(r, (color * Color).ToColor32(), null);
 
     public void DrawTexture(Rect r, Texture? texture)
     {
         if (texture is null) return;
-        var c = Color.ToColor32();
+        DrawQuad(r, Color.ToColor32(), texture);
+    }
+
+    private void DrawQuad(Rect r, Color32 c, Texture? texture)
+    {
         var x0 = r.X - _offset.X;
         var y0 = r.Y - _offset.Y;
         Span<UIVertex> v =
