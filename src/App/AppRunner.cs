@@ -3,7 +3,6 @@ using PoemHost.App.Settings;
 using PoemHost.Engine;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Rendering.Fonts;
 using PoemHost.Engine.Rendering.Headless;
 using PoemHost.Engine.Rendering.Raylib;
 using PoemHost.Engine.Timing;
@@ -52,10 +51,7 @@ public sealed class AppRunner
 
         var backend = CreateBackend(run);
         BackendName = backend.Name;
-        var pipeline = RenderPipeline.Install(host, backend);
-        var fonts = host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer(), _settings.Fonts.Paths));
-        var context = new StartupContext(_settings, host, pipeline, fonts);
-        foreach (var module in _modules) module.Configure(context);
+        var context = StartupContext.Compose(_settings, host, backend, _modules);
 
         if (!context.Scenes.Contains(run.Scene))
         {

@@ -2,6 +2,7 @@ using PoemHost.App.Settings;
 using PoemHost.Engine;
 using PoemHost.Engine.Rendering;
 using PoemHost.Engine.Rendering.Fonts;
+using PoemHost.Engine.Rendering.Raylib;
 
 namespace PoemHost.App;
 
@@ -19,7 +20,7 @@ public sealed class StartupContext
     /// <summary>The scenes the app can start on by name (<c>--scene NAME</c>).</summary>
     public BuiltInScenes Scenes { get; }
 
-    internal StartupContext(AppSettings settings, EngineHost host, RenderPipeline pipeline, FontService fonts)
+    private StartupContext(AppSettings settings, EngineHost host, RenderPipeline pipeline, FontService fonts)
     {
         Settings = settings;
         Host = host;
@@ -27,6 +28,25 @@ public sealed class StartupContext
         Backend = pipeline.Backend;
         Fonts = fonts;
         Scenes = new BuiltInScenes(host);
+    }
+
+    /// <summary>Puts the app together on a host: drawing through the backend, the configured fonts, then every module in order.</summary>
+    internal static StartupContext Compose(AppSettings settings, EngineHost host, IRenderBackend backend, IEnumerable<IAppModule> modules)
+    {
+        var pipeline = RenderPipeline.Install(host, backend);
+        var fonts = host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer(), settings.Fonts.Paths));
+        var context = new StartupContext(settings, host, pipeline, fonts);
+        try
+        {
+            foreach (var module in modules) module.Configure(context);
+        }
+        catch
+        {
+            // What the modules before the failing one started (the dev server, say) must not outlive it.
+            context.RunShutdown();
+            throw;
+        }
+        return context;
     }
 
     /// <summary>Work to do when the app ends (after the last frame, before the host goes), last added first.</summary>

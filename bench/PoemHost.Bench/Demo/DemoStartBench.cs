@@ -5,9 +5,7 @@ using PoemHost.App.Settings;
 using PoemHost.Engine;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Rendering.Fonts;
 using PoemHost.Engine.Rendering.Headless;
-using PoemHost.Engine.Rendering.Raylib;
 using PoemHost.Engine.Timing;
 using PoemHost.Engine.Web;
 using PoemHost.Host.Boot;
@@ -58,12 +56,9 @@ public static class DemoStartBench
         Host.Core.GameLogger.s_debugLogEnable = true;
         var backend = new HeadlessBackend();
         backend.OpenWindow(new WindowOptions { Width = 1280, Height = 720 });
-        var pipeline = RenderPipeline.Install(host, backend);
-        var fonts = host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer(), settings.Fonts.Paths));
-        var context = new StartupContext(settings, host, pipeline, fonts);
+        var context = StartupContext.Compose(settings, host, backend, AppModules.All);
         try
         {
-            foreach (var module in AppModules.All) module.Configure(context);
             var allocated = GC.GetTotalAllocatedBytes();
             var watch = Stopwatch.StartNew();
             host.Scenes.LoadScene(UpdateScene.SceneName);

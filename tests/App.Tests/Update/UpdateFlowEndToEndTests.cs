@@ -4,9 +4,7 @@ using PoemHost.Engine;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Logging;
 using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Rendering.Fonts;
 using PoemHost.Engine.Rendering.Headless;
-using PoemHost.Engine.Rendering.Raylib;
 using PoemHost.Engine.Timing;
 using PoemHost.Engine.Web;
 using PoemHost.Host.Boot;
@@ -38,10 +36,7 @@ public class UpdateFlowEndToEndTests : IDisposable
         GameLogger.s_debugLogEnable = GameLogger.s_errorLogEnable = true;
         var backend = new HeadlessBackend();
         backend.OpenWindow(new WindowOptions());
-        var pipeline = RenderPipeline.Install(host, backend);
-        var fonts = host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer(), settings.Fonts.Paths));
-        var context = new StartupContext(settings, host, pipeline, fonts);
-        foreach (var module in AppModules.All) module.Configure(context);
+        var context = StartupContext.Compose(settings, host, backend, AppModules.All);
 
         host.Scenes.LoadScene(UpdateScene.SceneName);
         var controller = host.Scenes.Find("LoadScene")!.GetComponent<LoadScene>()!;
