@@ -1,18 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using PoemHost.App.Settings;
 using PoemHost.DevServer.WebApi;
 using PoemHost.Engine;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Input;
-using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Rendering.Headless;
 using PoemHost.Engine.Scene;
-using PoemHost.Engine.Timing;
 using PoemHost.Engine.UI;
 using PoemHost.Engine.Web;
 using PoemHost.Host.Boot;
-using PoemHost.Host.Core;
 using PoemHost.Host.LuaHost;
 using Server = PoemHost.DevServer.DevServer;
 
@@ -81,15 +76,7 @@ public sealed class DemoEndToEndTests : IDisposable
 
     private App Start()
     {
-        var settings = AppSettings.Load(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--App:Version", "1.0.0"], null, AppContext.BaseDirectory,
-            new Dictionary<string, string?>());
-        var host = new EngineHost(new EngineOptions { Clock = new VirtualClock(), DataPath = settings.Paths.Data });
-        host.Application.Version = settings.App.Version;
-        host.Logs.AddListener(e => { lock (_log) _log.Add(e.Message); });
-        GameLogger.s_debugLogEnable = GameLogger.s_errorLogEnable = true;
-        var backend = new HeadlessBackend();
-        backend.OpenWindow(new WindowOptions { Width = 1280, Height = 720 });
-        var context = StartupContext.Compose(settings, host, backend, AppModules.All);
+        var (host, context) = HeadlessApp.Compose(Path.Combine(_dir, "data"), _log);
         var input = InputSystem.Of(host).UseScripted();
         host.Scenes.LoadScene(UpdateScene.SceneName);
         return new App(host, context, input, _log);

@@ -1,13 +1,8 @@
 using System.Diagnostics;
-using PoemHost.App.Settings;
 using PoemHost.Engine;
 using PoemHost.Engine.Assets;
-using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Rendering.Headless;
-using PoemHost.Engine.Timing;
 using PoemHost.Engine.Web;
 using PoemHost.Host.Boot;
-using PoemHost.Host.Core;
 using PoemHost.Host.LuaHost;
 
 namespace PoemHost.App.Tests.Scenes;
@@ -25,15 +20,9 @@ public class MainSceneEndToEndTests : IDisposable
     [Fact]
     public void Main_shows_the_logo_then_starts_the_scripts_whose_login_panel_closes_the_update_panel()
     {
-        var settings = AppSettings.Load(["--headless", "--data-dir", Path.Combine(_dir, "data")], null, AppContext.BaseDirectory,
-            new Dictionary<string, string?>());
         var log = new List<string>();
-        using var host = new EngineHost(new EngineOptions { Clock = new VirtualClock(), DataPath = settings.Paths.Data });
-        host.Logs.AddListener(e => { lock (log) log.Add(e.Message); });
-        GameLogger.s_debugLogEnable = GameLogger.s_errorLogEnable = true;
-        var backend = new HeadlessBackend();
-        backend.OpenWindow(new WindowOptions());
-        var context = StartupContext.Compose(settings, host, backend, AppModules.All);
+        var (host, context) = HeadlessApp.Compose(Path.Combine(_dir, "data"), log);
+        using var _ = host;
 
         host.Scenes.LoadScene(MainScene.SceneName);
         var logoSeenPlaying = false;

@@ -2,12 +2,7 @@ using System.Numerics;
 using PoemHost.App.Scenes;
 using PoemHost.Engine;
 using PoemHost.Engine.Input;
-using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Rendering.Fonts;
-using PoemHost.Engine.Rendering.Headless;
-using PoemHost.Engine.Rendering.Raylib;
 using PoemHost.Engine.Scene;
-using PoemHost.Engine.Timing;
 using PoemHost.Engine.UI;
 using PoemHost.Host.LuaHost;
 
@@ -15,16 +10,13 @@ namespace PoemHost.App.Tests.Scenes;
 
 public sealed class ToolkitDemoSceneTests : IDisposable
 {
-    private readonly EngineHost _host = new(new EngineOptions { Clock = new VirtualClock() });
+    private readonly EngineHost _host;
     private readonly ScriptedInput _input;
     private readonly PrefabBinder _binder;
 
     public ToolkitDemoSceneTests()
     {
-        var backend = new HeadlessBackend();
-        backend.OpenWindow(new WindowOptions { Width = 1280, Height = 720 });
-        RenderPipeline.Install(_host, backend);
-        _host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer()));
+        (_host, var backend) = HeadlessApp.Bare();
         _input = InputSystem.Of(_host).UseScripted();
         _binder = ToolkitDemoSceneModule.Start(_host, backend);
         _host.StepSeconds(3f);

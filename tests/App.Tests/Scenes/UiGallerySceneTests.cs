@@ -2,12 +2,8 @@ using System.Numerics;
 using PoemHost.App.Scenes;
 using PoemHost.Engine;
 using PoemHost.Engine.Input;
-using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Rendering.Fonts;
 using PoemHost.Engine.Rendering.Headless;
-using PoemHost.Engine.Rendering.Raylib;
 using PoemHost.Engine.Scene;
-using PoemHost.Engine.Timing;
 using PoemHost.Engine.UI;
 
 namespace PoemHost.App.Tests.Scenes;
@@ -16,11 +12,7 @@ public class UiGallerySceneTests
 {
     private static (EngineHost host, HeadlessBackend backend, ScriptedInput input) Start()
     {
-        var host = new EngineHost(new EngineOptions { Clock = new VirtualClock() });
-        var backend = new HeadlessBackend();
-        backend.OpenWindow(new WindowOptions { Width = 1280, Height = 720 });
-        RenderPipeline.Install(host, backend);
-        host.Services.Add(new FontService(backend, new RaylibGlyphRasterizer()));
+        var (host, backend) = HeadlessApp.Bare();
         var input = InputSystem.Of(host).UseScripted();
         UiGallerySceneModule.Build(host, backend);
         host.Step();

@@ -1,14 +1,9 @@
 using System.Diagnostics;
-using PoemHost.App.Settings;
 using PoemHost.Engine;
 using PoemHost.Engine.Assets;
 using PoemHost.Engine.Logging;
-using PoemHost.Engine.Rendering;
-using PoemHost.Engine.Rendering.Headless;
-using PoemHost.Engine.Timing;
 using PoemHost.Engine.Web;
 using PoemHost.Host.Boot;
-using PoemHost.Host.Core;
 
 namespace PoemHost.App.Tests.Update;
 
@@ -27,16 +22,9 @@ public class UpdateFlowEndToEndTests : IDisposable
 
     private Run StartApp()
     {
-        var settings = AppSettings.Load(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--App:Version", "1.0.0"], null, AppContext.BaseDirectory,
-            new Dictionary<string, string?>());
         var log = new List<string>();
-        using var host = new EngineHost(new EngineOptions { Clock = new VirtualClock(), DataPath = settings.Paths.Data });
-        host.Application.Version = settings.App.Version;
-        host.Logs.AddListener(e => { lock (log) log.Add(e.Message); });
-        GameLogger.s_debugLogEnable = GameLogger.s_errorLogEnable = true;
-        var backend = new HeadlessBackend();
-        backend.OpenWindow(new WindowOptions());
-        var context = StartupContext.Compose(settings, host, backend, AppModules.All);
+        var (host, context) = HeadlessApp.Compose(Path.Combine(_dir, "data"), log);
+        using var _ = host;
 
         host.Scenes.LoadScene(UpdateScene.SceneName);
         var controller = host.Scenes.Find("LoadScene")!.GetComponent<LoadScene>()!;
